@@ -1,0 +1,76 @@
+namespace Quibbix.Platform;
+
+/// <summary>
+/// The runtime with nothing drawn: a manual clock, a fixed generator and recording services, so tests
+/// and benchmarks drive the real screens frame by frame and click by click.
+/// </summary>
+public sealed class HeadlessGame : IDisposable
+{
+    public HeadlessGame(IReadOnlyList<Screen> screens, int seed = 1, ISettingsStore? settings = null, double startTime = 1.5)
+    {
+        Clock = new ManualClock(startTime);
+        Settings = settings ?? new MemorySettingsStore();
+        Random = SystemRandom.Seeded(seed);
+        Runtime = new Runtime(
+            new PlatformServices(Clock, Log, Settings, Random, Date, Web, Notifications, Audio),
+            screens);
+    }
+
+    public Runtime Runtime { get; }
+
+    public ManualClock Clock { get; }
+
+    public RecordingLog Log { get; } = new();
+
+    public ISettingsStore Settings { get; }
+
+    public IRandom Random { get; }
+
+    public FixedDate Date { get; } = new(new DateTime(2026, 12, 23, 10, 0, 0, DateTimeKind.Local));
+
+    public RecordingWeb Web { get; } = new();
+
+    public RecordingNotifications Notifications { get; } = new();
+
+    public RecordingAudio Audio { get; } = new();
+
+    /// <summary>Opens on screen <paramref name="index"/> and runs its first frame.</summary>
+    public HeadlessGame Launch(int index = 0)
+    {
+        Runtime.LoadScreen(index);
+        Runtime.Frame();
+        return this;
+    }
+
+    /// <summary>Moves the clock on by <paramref name="seconds"/>, then runs one frame.</summary>
+    public void Frame(double seconds = 1.0 / 60)
+    {
+        Clock.Advance(seconds);
+        Runtime.Frame();
+    }
+
+    /// <summary>Runs frames of <paramref name="step"/> seconds until <paramref name="seconds"/> have passed.</summary>
+    public void Run(double seconds, double step = 1.0 / 60)
+    {
+        var end = Clock.Seconds + seconds;
+        while (Clock.Seconds + step <= end + 1e-9)
+        {
+            Frame(step);
+        }
+    }
+
+    /// <summary>A player's click on the object named <paramref name="name"/>; false when it cannot take clicks.</summary>
+    public bool Click(string name) => Runtime.Click(Object(name));
+
+    /// <summary>The live object named <paramref name="name"/>.</summary>
+    public SceneObject Object(string name) =>
+        Runtime.FindObject(name) ?? throw new InvalidOperationException($"No object named '{name}' on screen {Runtime.CurrentScreen}.");
+
+    /// <summary>The text of the first label on or below the object named <paramref name="name"/>.</summary>
+    public string Text(string name) =>
+        (Object(name).FindBelow<Label>() ?? throw new InvalidOperationException($"'{name}' shows no text.")).Text;
+
+    public bool IsShown(string name) => Object(name).IsShown;
+
+    public void Dispose() => Runtime.Dispose();
+}

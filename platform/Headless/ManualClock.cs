@@ -1,0 +1,13 @@
+namespace Quibbix.Platform;
+
+/// <summary>A clock that moves only when told to.</summary>
+public sealed class ManualClock(double start = 0) : ITimeSource
+{
+    public double Seconds { get; private set; } = start;
+
+    public void Advance(double seconds)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(seconds);
+        Seconds += seconds;
+    }
+}

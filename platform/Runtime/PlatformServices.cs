@@ -1,0 +1,12 @@
+namespace Quibbix.Platform;
+
+/// <summary>What a backend hands the runtime: the outside world, one service each.</summary>
+public sealed record PlatformServices(
+    ITimeSource Time,
+    ILog Log,
+    ISettingsStore Settings,
+    IRandom Random,
+    IDateSource Date,
+    IWebOpener Web,
+    INotifications Notifications,
+    IAudio Audio);

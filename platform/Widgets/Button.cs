@@ -1,0 +1,44 @@
+namespace Quibbix.Platform;
+
+/// <summary>
+/// A clickable part. A click runs the actions bound in the screen's data first, then the handlers hooked
+/// at run time, in the order of hooking. A handler is an object with one of its operations (a delegate's
+/// target and method), so it is unhooked by naming the same pair; hooked twice, it runs twice.
+/// </summary>
+public sealed class Button : Part
+{
+    private readonly List<Action> bound = [];
+    private readonly List<Action> hooked = [];
+
+    /// <summary>Binds <paramref name="action"/> as part of the screen's data.</summary>
+    public Button Bind(Action action)
+    {
+        bound.Add(action);
+        return this;
+    }
+
+    /// <summary>Hooks <paramref name="handler"/> to the click, after every handler hooked before.</summary>
+    public void Hook(Action handler) => hooked.Add(handler);
+
+    /// <summary>Unhooks every hook of <paramref name="handler"/>; nothing happens when it is not hooked.</summary>
+    public void Unhook(Action handler) => hooked.RemoveAll(h => h.Equals(handler));
+
+    /// <summary>How many times <paramref name="handler"/> is hooked.</summary>
+    public int HookCount(Action handler) => hooked.Count(h => h.Equals(handler));
+
+    /// <summary>
+    /// Runs the click as if the button had been clicked. The handlers of this click are fixed when it
+    /// starts: one unhooked on the way still runs this time, and one hooked on the way waits for the next.
+    /// </summary>
+    public void Click()
+    {
+        foreach (var action in bound.ToArray())
+        {
+            action();
+        }
+        foreach (var handler in hooked.ToArray())
+        {
+            handler();
+        }
+    }
+}

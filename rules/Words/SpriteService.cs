@@ -1,0 +1,72 @@
+using Quibbix.Platform;
+
+namespace Quibbix.Rules;
+
+/// <summary>
+/// Holds the word bank, the nine category pictures and the players' current choice of categories and
+/// difficulty, for the whole run. The first one created becomes <see cref="Instance"/> and survives every
+/// screen load; a later one destroys its carrier at once.
+/// </summary>
+public sealed class SpriteService : Part, IOnCreate
+{
+    private static SpriteService? _instance;
+
+    public Picture? sportSprite;
+    public Picture? natureSprite;
+    public Picture? foodSprite;
+    public Picture? placesSprite;
+    public Picture? moviesSprite;
+    public Picture? peopleSprite;
+    public Picture? animalsSprite;
+    public Picture? musicSprite;
+    public Picture? historySprite;
+
+    /// <summary>The chosen categories in the order of the category buttons; absent until first chosen.</summary>
+    public List<eCategory>? selectedCategories;
+
+    public eGameDifficulty difficultySelected = eGameDifficulty.Easy;
+
+    /// <summary>The word bank; it owns the entries that the pool and every draw refer to.</summary>
+    public List<CategoryItem> words = WordBank.Build();
+
+    public static SpriteService Instance =>
+        _instance ?? throw new InvalidOperationException("No SpriteService has been created.");
+
+    public void OnCreate()
+    {
+        if (IsLive(_instance) && _instance != this)
+        {
+            Runtime.Destroy(Obj);
+            return;
+        }
+        _instance = this;
+        Runtime.KeepAcrossLoads(Obj);
+    }
+
+    public Picture? GetCategorySprite(eCategory category) => category switch
+    {
+        eCategory.Animals => animalsSprite,
+        eCategory.Places => placesSprite,
+        eCategory.Nature => natureSprite,
+        eCategory.People => peopleSprite,
+        eCategory.Movies => moviesSprite,
+        eCategory.Sport => sportSprite,
+        eCategory.Food => foodSprite,
+        eCategory.Music => musicSprite,
+        eCategory.History => historySprite,
+        _ => sportSprite,
+    };
+
+    public string GetCategoryName(eCategory category) => category switch
+    {
+        eCategory.Places => "Places",
+        eCategory.Nature => "Nature",
+        eCategory.People => "People",
+        eCategory.Movies => "Movies",
+        eCategory.Sport => "Sport",
+        eCategory.Food => "Food",
+        eCategory.Music => "Music",
+        eCategory.History => "History",
+        _ => "Animals",
+    };
+}

@@ -1,0 +1,171 @@
+using Quibbix.Rules;
+
+namespace Quibbix.Tests.Rules.Game;
+
+public sealed class DrawTests
+{
+    private static readonly eGameDifficulty[] FullMixEasy = [eGameDifficulty.Easy, eGameDifficulty.Easy, eGameDifficulty.Easy, eGameDifficulty.Medium, eGameDifficulty.Medium];
+    private static readonly eGameDifficulty[] FullMixMedium = [eGameDifficulty.Easy, eGameDifficulty.Medium, eGameDifficulty.Medium, eGameDifficulty.Medium, eGameDifficulty.Hard];
+    private static readonly eGameDifficulty[] FullMixHard = [eGameDifficulty.Medium, eGameDifficulty.Medium, eGameDifficulty.Medium, eGameDifficulty.Hard, eGameDifficulty.Hard];
+
+    public static TheoryData<eGameDifficulty, eGameDifficulty[]> FullMixes => new()
+    {
+        { eGameDifficulty.Easy, FullMixEasy },
+        { eGameDifficulty.Medium, FullMixMedium },
+        { eGameDifficulty.Hard, FullMixHard },
+    };
+
+    [Theory]
+    [MemberData(nameof(FullMixes))]
+    public void A_full_draw_from_the_whole_bank_gives_the_mix_in_order_and_shrinks_the_pool_by_exactly_it(
+        eGameDifficulty difficulty, eGameDifficulty[] mix)
+    {
+        using var world = new RulesWorld(selection: [.. Enumerable.Range(0, 9).Select(i => (eCategory)i)]);
+        world.Game.GetRandomWords();
+        var before = world.Game.wordsPool!.ToList();
+
+        var drawn = world.Game.PullFromPool(difficulty);
+
+        Assert.Equal(mix, drawn.Select(i => i.difficulty));
+        Assert.Equal(before.Count - 5, world.Game.wordsPool!.Count);
+        Assert.Equal(before.Where(i => !drawn.Contains(i)), world.Game.wordsPool);
+        Assert.All(drawn, item => Assert.Contains(item, world.Sprites.words));
+    }
+
+    // Piles before each draw, as easy/medium/hard, for a selection of the given sizes.
+    public static TheoryData<eGameDifficulty, (int, int, int), (int, int, int)[], int[]> PileRuns => new()
+    {
+        {
+            eGameDifficulty.Medium, (5, 10, 5),
+            [(5, 10, 5), (4, 7, 4), (3, 4, 3), (2, 1, 2), (4, 7, 4)],
+            [5, 5, 5, 5, 5]
+        },
+        {
+            // Sport alone in the original bank: every draw is empty and the hard pile is refilled each time.
+            eGameDifficulty.Hard, (13, 3, 1),
+            [(13, 3, 1), (13, 3, 1), (13, 3, 1)],
+            [0, 0, 0]
+        },
+        {
+            // History alone: three easy words and the one medium word, which comes back every turn.
+            eGameDifficulty.Easy, (5, 1, 2),
+            [(5, 1, 2), (2, 0, 2), (2, 0, 2)],
+            [4, 4, 4]
+        },
+        {
+            eGameDifficulty.Medium, (0, 6, 6),
+            [(0, 6, 6), (0, 6, 6)],
+            [0, 0]
+        },
+        {
+            eGameDifficulty.Easy, (0, 0, 0),
+            [(0, 0, 0), (0, 0, 0)],
+            [0, 0]
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(PileRuns))]
+    public void Draws_refill_low_piles_first_and_take_what_the_mix_allows(
+        eGameDifficulty difficulty, (int E, int M, int H) sizes, (int, int, int)[] pilesAfterEachDraw, int[] drawSizes)
+    {
+        using var world = new RulesWorld(RulesWorld.Bank(sizes.E, sizes.M, sizes.H), [eCategory.Food]);
+        world.Game.GetRandomWords();
+
+        var observed = new List<(int, int, int)>();
+        var drawn = new List<int>();
+        for (var i = 0; i < drawSizes.Length; i++)
+        {
+            drawn.Add(world.Game.PullFromPool(difficulty).Count);
+            observed.Add(world.Piles());
+        }
+
+        Assert.Equal(drawSizes, drawn);
+        Assert.Equal(pilesAfterEachDraw.Skip(1), observed.Take(observed.Count - 1));
+    }
+
+    [Fact]
+    public void A_drawn_entry_stays_out_until_its_pile_runs_low_and_is_refilled()
+    {
+        using var world = new RulesWorld(RulesWorld.Bank(6, 6, 6), [eCategory.Food]);
+        world.Game.GetRandomWords();
+
+        var first = world.Game.PullFromPool(eGameDifficulty.Hard);
+        var second = world.Game.PullFromPool(eGameDifficulty.Hard);
+        var piles = world.Piles();
+        world.Game.PullFromPool(eGameDifficulty.Hard);
+
+        Assert.Equal(10, first.Concat(second).Distinct().Count());
+        Assert.Equal((6, 0, 2), piles);
+        // The medium pile fell below three and came back whole: six, less the three just drawn.
+        Assert.Equal((6, 3, 4), world.Piles());
+    }
+
+    [Fact]
+    public void Entries_with_the_same_word_are_drawn_and_removed_independently()
+    {
+        var twinA = RulesWorld.Item("Twin", eGameDifficulty.Easy);
+        var twinB = RulesWorld.Item("Twin", eGameDifficulty.Easy);
+        var bank = new List<CategoryItem> { twinA, twinB, RulesWorld.Item("Solo", eGameDifficulty.Easy), RulesWorld.Item("Sweden", eGameDifficulty.Medium), RulesWorld.Item("Sweden", eGameDifficulty.Medium), RulesWorld.Item("Norway", eGameDifficulty.Medium) };
+        using var world = new RulesWorld(bank, [eCategory.Food]);
+        world.Game.GetRandomWords();
+
+        var drawn = world.Game.PullFromPool(eGameDifficulty.Easy);
+
+        Assert.Contains(twinA, drawn);
+        Assert.Contains(twinB, drawn);
+        Assert.Single(world.Game.wordsPool!);
+        Assert.Equal(eGameDifficulty.Medium, world.Game.wordsPool![0].difficulty);
+    }
+
+    [Fact]
+    public void A_difficulty_outside_the_three_draws_nothing_but_still_refills_low_piles()
+    {
+        using var world = new RulesWorld(RulesWorld.Bank(3, 3, 3), [eCategory.Food]);
+        world.Game.GetRandomWords();
+        world.Game.PullFromPool(eGameDifficulty.Hard);
+
+        var drawn = world.Game.PullFromPool((eGameDifficulty)7);
+
+        Assert.Empty(drawn);
+        Assert.Equal((3, 3, 3), world.Piles());
+    }
+
+    [Fact]
+    public void The_pool_holds_every_chosen_entry_of_every_difficulty_once()
+    {
+        var bank = RulesWorld.Bank(2, 2, 2);
+        bank.Add(RulesWorld.Item("Mixed", eGameDifficulty.Hard, eCategory.Music));
+        bank.Add(new CategoryItem { word = "Both", categories = [eCategory.Music, eCategory.Food], difficulty = eGameDifficulty.Easy });
+        bank.Add(RulesWorld.Item("Elsewhere", eGameDifficulty.Easy, eCategory.Sport));
+        using var world = new RulesWorld(bank, [eCategory.Food, eCategory.Music]);
+
+        world.Game.GetRandomWords();
+
+        Assert.Equal(8, world.Game.wordsPool!.Count);
+        Assert.Equal(bank.Take(8).OrderBy(i => i.word), world.Game.wordsPool.OrderBy(i => i.word));
+    }
+
+    [Fact]
+    public void Drawing_without_a_pool_fails()
+    {
+        using var world = new RulesWorld(selection: [eCategory.Food]);
+
+        Assert.Throws<InvalidOperationException>(() => world.Game.PullFromPool(eGameDifficulty.Easy));
+        world.Game.GetRandomWords();
+        world.Game.CleanGame();
+        Assert.Throws<InvalidOperationException>(() => world.Game.PullFromPool(eGameDifficulty.Easy));
+    }
+
+    [Fact]
+    public void Building_the_pool_without_a_chosen_selection_fails_before_touching_the_old_pool()
+    {
+        using var world = new RulesWorld(selection: [eCategory.Food]);
+        world.Game.GetRandomWords();
+        var pool = world.Game.wordsPool;
+        world.Sprites.selectedCategories = null;
+
+        Assert.Throws<InvalidOperationException>(world.Game.GetRandomWords);
+        Assert.Same(pool, world.Game.wordsPool);
+    }
+}
