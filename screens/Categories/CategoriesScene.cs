@@ -1,0 +1,98 @@
+using Quibbix.Platform;
+using Quibbix.Rules;
+
+namespace Quibbix.Screens;
+
+/// <summary>
+/// Screen 1: the players choose the categories to play. The all-categories button sets every category
+/// to its own new state; any category click that leaves one unchosen switches it off again.
+/// </summary>
+public sealed class CategoriesScene : Part, IOnStart
+{
+    public required AllButton allButton;
+
+    /// <summary>In the order chosen categories are handed on.</summary>
+    public required List<CategoryButton> categoryButtons;
+
+    public void OnStart()
+    {
+        allButton.Obj.Get<Button>().Hook(handleAllButtonClick);
+        attrachListener();
+    }
+
+    /// <summary>Stores the chosen categories and goes on; does nothing while none is chosen.</summary>
+    public void StartGame()
+    {
+        var chosen = getSelected();
+        if (chosen.Count == 0)
+        {
+            return;
+        }
+        SpriteService.Instance.selectedCategories = chosen;
+        LoadScreen(GameScreens.Difficulty);
+    }
+
+    private void attrachListener()
+    {
+        foreach (var button in categoryButtons)
+        {
+            button.Obj.Get<Button>().Hook(categorySelected);
+        }
+    }
+
+    private void selectAll()
+    {
+        foreach (var button in categoryButtons)
+        {
+            button.Select();
+        }
+    }
+
+    private void deselectAll()
+    {
+        foreach (var button in categoryButtons)
+        {
+            button.Deselect();
+        }
+    }
+
+    private List<eCategory> getSelected()
+    {
+        var selected = new List<eCategory>();
+        foreach (var button in categoryButtons)
+        {
+            if (button.isSelected)
+            {
+                selected.Add(button.category);
+            }
+        }
+        return selected;
+    }
+
+    private bool isAllSelected() => getSelected().Count == categoryButtons.Count;
+
+    private void categorySelected()
+    {
+        var all = isAllSelected();
+        Log("isAll");
+        Log(all);
+        if (!all)
+        {
+            allButton.Deselect();
+        }
+    }
+
+    private void handleAllButtonClick()
+    {
+        var on = allButton.ToggleSelect();
+        Log(on);
+        if (on)
+        {
+            selectAll();
+        }
+        else
+        {
+            deselectAll();
+        }
+    }
+}

@@ -1,0 +1,78 @@
+using System.Numerics;
+using Quibbix.Platform;
+using Quibbix.Rules;
+
+namespace Quibbix.Screens;
+
+/// <summary>Screen 1's data: a heading, a three-by-three grid of category cards, the all button and the go-on control.</summary>
+internal static class CategoriesScreen
+{
+    private const float HeadingY = 430;
+    private const float GridTop = 250;
+    private const float CellWidth = 400;
+    private const float CellHeight = 190;
+    private const float CardWidth = 370;
+    private const float CardHeight = 165;
+    private const float PictureSize = 110;
+    private const float PictureX = -110;
+    private const float NameX = 60;
+    private const float ActionsY = -400;
+    private const float AllButtonX = -300;
+    private const float NextButtonX = 300;
+    private const float ActionWidth = 460;
+    private const float ActionHeight = 120;
+
+    public static readonly Screen Screen = new("Categories", Build);
+
+    private static readonly eCategory[] Offered =
+    [
+        eCategory.Animals, eCategory.Places, eCategory.Nature,
+        eCategory.People, eCategory.Movies, eCategory.Sport,
+        eCategory.Food, eCategory.Music, eCategory.History,
+    ];
+
+    private static void Build(ScreenBuilder screen)
+    {
+        var root = Ui.Root(screen, "Categories");
+        Ui.Text(root, "Heading", 0, HeadingY, 1600, 110, "Pick the categories", Theme.HeadingSize);
+
+        var buttons = new List<CategoryButton>();
+        for (var i = 0; i < Offered.Length; i++)
+        {
+            var x = ((i % 3) - 1) * CellWidth;
+            var y = GridTop - ((i / 3) * CellHeight);
+            buttons.Add(CategoryCard(root, Offered[i], x, y));
+        }
+
+        var all = ToggleCard(root, "AllButton", AllButtonX, ActionsY, ActionWidth, ActionHeight, "All");
+        var allButton = all.Obj.Add(new AllButton { background = all });
+        var scene = root.Add(new CategoriesScene { allButton = allButton, categoryButtons = buttons });
+        Ui.Button(root, "NextButton", NextButtonX, ActionsY, ActionWidth, ActionHeight, "Next", Theme.Accent, scene.StartGame);
+    }
+
+    private static CategoryButton CategoryCard(SceneObject root, eCategory category, float x, float y)
+    {
+        var background = ToggleCard(root, $"Category{category}", x, y, CardWidth, CardHeight, caption: null);
+        var card = background.Obj;
+        var picture = card.Child("Picture", new Vector3(PictureX, 0, 0), new Vector2(PictureSize, PictureSize))
+            .Add(new Image { Tint = Theme.Text, Roundness = 0.2f });
+        var name = Ui.Text(card, "Name", NameX, 0, CardWidth - PictureSize - 40, CardHeight, "", Theme.BodySize);
+        var button = card.Add(new CategoryButton { background = background, catgoryImage = picture, category = category, categoryName = name });
+        card.Get<Button>().Bind(button.ToggleSelect);
+        return button;
+    }
+
+    /// <summary>A clickable card whose own image is the animated background.</summary>
+    private static Image ToggleCard(SceneObject root, string name, float x, float y, float width, float height, string? caption)
+    {
+        var card = root.Child(name, new Vector3(x, y, 0), new Vector2(width, height));
+        var background = card.Add(new Image { Tint = Theme.Card });
+        card.Add(Theme.ToggleAnimator());
+        if (caption is not null)
+        {
+            card.Add(new Label { Text = caption, FontSize = Theme.ButtonTextSize });
+        }
+        card.Add(new Button());
+        return background;
+    }
+}

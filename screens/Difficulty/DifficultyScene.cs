@@ -1,0 +1,61 @@
+using Quibbix.Platform;
+using Quibbix.Rules;
+
+namespace Quibbix.Screens;
+
+/// <summary>Screen 2: exactly one of three difficulty buttons is on, Medium when the screen opens.</summary>
+public sealed class DifficultyScene : Part, IOnStart
+{
+    public required AllButton easyButton;
+    public required AllButton mediumButton;
+    public required AllButton hardButton;
+
+    private eGameDifficulty difficultySelected = eGameDifficulty.Easy;
+
+    public void OnStart()
+    {
+        easyButton.Obj.Get<Button>().Hook(onEasy);
+        mediumButton.Obj.Get<Button>().Hook(onMedium);
+        hardButton.Obj.Get<Button>().Hook(onHard);
+        mediumButton.Obj.Get<Button>().Click();
+    }
+
+    /// <summary>Stores the difficulty, builds the game's word pool and goes on to team setup.</summary>
+    public void Progress()
+    {
+        SpriteService.Instance.difficultySelected = difficultySelected;
+        GameService.Instance.GetRandomWords();
+        LoadScreen(GameScreens.Groups);
+    }
+
+    private void selectDifficulty(eGameDifficulty difficulty)
+    {
+        switch (difficulty)
+        {
+            case eGameDifficulty.Hard:
+                easyButton.Deselect();
+                mediumButton.Deselect();
+                hardButton.Select();
+                break;
+            case eGameDifficulty.Medium:
+                easyButton.Deselect();
+                mediumButton.Select();
+                hardButton.Deselect();
+                break;
+            case eGameDifficulty.Easy:
+                easyButton.Select();
+                mediumButton.Deselect();
+                hardButton.Deselect();
+                break;
+            default:
+                return;
+        }
+        difficultySelected = difficulty;
+    }
+
+    private void onEasy() => selectDifficulty(eGameDifficulty.Easy);
+
+    private void onMedium() => selectDifficulty(eGameDifficulty.Medium);
+
+    private void onHard() => selectDifficulty(eGameDifficulty.Hard);
+}

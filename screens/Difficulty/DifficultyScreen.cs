@@ -1,0 +1,44 @@
+using System.Numerics;
+using Quibbix.Platform;
+
+namespace Quibbix.Screens;
+
+/// <summary>Screen 2's data: three difficulty cards side by side and the go-on control.</summary>
+internal static class DifficultyScreen
+{
+    private const float HeadingY = 400;
+    private const float CardsY = 60;
+    private const float CardSpacing = 520;
+    private const float CardWidth = 460;
+    private const float CardHeight = 300;
+    private const float CaptionY = 40;
+    private const float HintY = -70;
+    private const float NextY = -380;
+    private const float NextWidth = 520;
+    private const float NextHeight = 130;
+
+    public static readonly Screen Screen = new("Difficulty", Build);
+
+    private static void Build(ScreenBuilder screen)
+    {
+        var root = Ui.Root(screen, "Difficulty");
+        Ui.Text(root, "Heading", 0, HeadingY, 1600, 110, "How hard?", Theme.HeadingSize);
+
+        var easy = Card(root, "EasyButton", -CardSpacing, "Easy", "3 easy, 2 medium");
+        var medium = Card(root, "MediumButton", 0, "Medium", "1 easy, 3 medium, 1 hard");
+        var hard = Card(root, "HardButton", CardSpacing, "Hard", "3 medium, 2 hard");
+        var scene = root.Add(new DifficultyScene { easyButton = easy, mediumButton = medium, hardButton = hard });
+        Ui.Button(root, "NextButton", 0, NextY, NextWidth, NextHeight, "Next", Theme.Accent, scene.Progress);
+    }
+
+    private static AllButton Card(SceneObject root, string name, float x, string caption, string hint)
+    {
+        var card = root.Child(name, new Vector3(x, CardsY, 0), new Vector2(CardWidth, CardHeight));
+        var background = card.Add(new Image { Tint = Theme.Card });
+        card.Add(Theme.ToggleAnimator());
+        card.Add(new Button());
+        Ui.Text(card, "Caption", 0, CaptionY, CardWidth, 100, caption, Theme.HeadingSize);
+        Ui.Text(card, "Hint", 0, HintY, CardWidth - 40, 60, hint, Theme.BodySize * 0.7f, Theme.SoftText);
+        return card.Add(new AllButton { background = background });
+    }
+}

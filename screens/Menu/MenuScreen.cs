@@ -1,0 +1,39 @@
+using Quibbix.Platform;
+using Quibbix.Rules;
+
+namespace Quibbix.Screens;
+
+/// <summary>Screen 0's data. It also carries the two services, so they exist before any start step that needs them.</summary>
+internal static class MenuScreen
+{
+    private const float TitleY = 220;
+    private const float TaglineY = 90;
+    private const float PlayY = -150;
+    private const float PlayWidth = 520;
+    private const float PlayHeight = 150;
+
+    public static readonly Screen Screen = new("Menu", Build);
+
+    private static void Build(ScreenBuilder screen)
+    {
+        screen.Object("GameService").Add(new GameService());
+        screen.Object("SpriteService").Add(new SpriteService
+        {
+            animalsSprite = Pictures.Animals,
+            placesSprite = Pictures.Places,
+            natureSprite = Pictures.Nature,
+            peopleSprite = Pictures.People,
+            moviesSprite = Pictures.Movies,
+            sportSprite = Pictures.Sport,
+            foodSprite = Pictures.Food,
+            musicSprite = Pictures.Music,
+            historySprite = Pictures.History,
+        });
+
+        var root = Ui.Root(screen, "Menu");
+        var menu = root.Add(new MenuScene());
+        Ui.Text(root, "Title", 0, TitleY, 1400, 160, "Quibbix", Theme.TitleSize, Theme.Highlight);
+        Ui.Text(root, "Tagline", 0, TaglineY, 1400, 80, "Describe five words before the clock runs out.", Theme.BodySize, Theme.SoftText);
+        Ui.Button(root, "PlayButton", 0, PlayY, PlayWidth, PlayHeight, "Play", Theme.Accent, menu.Play);
+    }
+}

@@ -1,0 +1,75 @@
+using Quibbix.Platform;
+using Quibbix.Rules;
+
+namespace Quibbix.Screens;
+
+/// <summary>
+/// Screen 4, between turns: the score board and the next team. After a winning turn it announces the
+/// winner, then turns into the end-of-game view, and its go-on control clears the game.
+/// </summary>
+public sealed class MiddleScene : Part, IOnStart
+{
+    public required List<GroupScoreboardLine> groupScoreboardLines;
+    public required Label nextTeamPlayingName;
+    public required Label secondaryText;
+    public required Label explainText;
+    public required GameItem gameButton;
+    public required TrophyAnnounce trophyModal;
+
+    public void OnStart()
+    {
+        var game = GameService.Instance;
+        game.gamesPlayed++;
+        if (HasWinner)
+        {
+            trophyModal.Init(game.winner);
+            trophyModal.Obj.Show();
+            trophyModal.continueButton.Hook(closeTrophyModal);
+        }
+        nextTeamPlayingName.Text = game.GetCurrentTeamTurn();
+        var teams = game.teams!;
+        for (var i = 0; i < teams.Count; i++)
+        {
+            Log(i);
+            groupScoreboardLines[i].SetName(teams[i]);
+            groupScoreboardLines[i].SetScore(game.GetTeamScore(teams[i]));
+        }
+        for (var i = teams.Count; i < groupScoreboardLines.Count; i++)
+        {
+            groupScoreboardLines[i].Obj.Hide();
+        }
+    }
+
+    /// <summary>Starts the next turn, or clears the finished game and returns to the menu.</summary>
+    public void StartGame()
+    {
+        if (HasWinner)
+        {
+            GameService.Instance.CleanGame();
+            LoadScreen(GameScreens.Menu);
+        }
+        else
+        {
+            LoadScreen(GameScreens.Game);
+        }
+    }
+
+    private static bool HasWinner => !string.IsNullOrEmpty(GameService.Instance.winner);
+
+    private void closeTrophyModal()
+    {
+        trophyModal.Obj.Hide();
+        setEndGameContent();
+    }
+
+    private void setEndGameContent()
+    {
+        if (gameButton.Obj.FindBelow<Label>() is { } caption)
+        {
+            caption.Text = "Finish";
+        }
+        nextTeamPlayingName.Text = GameService.Instance.winner;
+        secondaryText.Text = "Have won!";
+        explainText.Obj.Hide();
+    }
+}
