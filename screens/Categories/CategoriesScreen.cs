@@ -44,7 +44,8 @@ internal static class CategoriesScreen
             buttons.Add(CategoryCard(root, Offered[i], x, y));
         }
 
-        var all = ToggleCard(root, "AllButton", AllButtonX, ActionsY, ActionWidth, ActionHeight, "All");
+        var all = Ui.ToggleCard(root, "AllButton", AllButtonX, ActionsY, ActionWidth, ActionHeight);
+        all.Obj.Add(new Label { Text = "All", FontSize = Theme.ButtonTextSize });
         var allButton = all.Obj.Add(new AllButton { background = all });
         var scene = root.Add(new CategoriesScene { allButton = allButton, categoryButtons = buttons });
         Ui.Button(root, "NextButton", NextButtonX, ActionsY, ActionWidth, ActionHeight, "Next", Theme.Accent, scene.StartGame);
@@ -52,7 +53,7 @@ internal static class CategoriesScreen
 
     private static CategoryButton CategoryCard(SceneObject root, eCategory category, float x, float y)
     {
-        var background = ToggleCard(root, $"Category{category}", x, y, CardWidth, CardHeight, caption: null);
+        var background = Ui.ToggleCard(root, $"Category{category}", x, y, CardWidth, CardHeight);
         var card = background.Obj;
         var picture = card.Child("Picture", new Vector3(PictureX, 0, 0), new Vector2(PictureSize, PictureSize))
             .Add(new Image { Tint = Theme.Text, Roundness = 0.2f });
@@ -60,19 +61,5 @@ internal static class CategoriesScreen
         var button = card.Add(new CategoryButton { background = background, catgoryImage = picture, category = category, categoryName = name });
         card.Get<Button>().Bind(button.ToggleSelect);
         return button;
-    }
-
-    /// <summary>A clickable card whose own image is the animated background.</summary>
-    private static Image ToggleCard(SceneObject root, string name, float x, float y, float width, float height, string? caption)
-    {
-        var card = root.Child(name, new Vector3(x, y, 0), new Vector2(width, height));
-        var background = card.Add(new Image { Tint = Theme.Card });
-        card.Add(Theme.ToggleAnimator());
-        if (caption is not null)
-        {
-            card.Add(new Label { Text = caption, FontSize = Theme.ButtonTextSize });
-        }
-        card.Add(new Button());
-        return background;
     }
 }

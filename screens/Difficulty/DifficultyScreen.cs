@@ -1,4 +1,3 @@
-using System.Numerics;
 using Quibbix.Platform;
 
 namespace Quibbix.Screens;
@@ -33,10 +32,8 @@ internal static class DifficultyScreen
 
     private static AllButton Card(SceneObject root, string name, float x, string caption, string hint)
     {
-        var card = root.Child(name, new Vector3(x, CardsY, 0), new Vector2(CardWidth, CardHeight));
-        var background = card.Add(new Image { Tint = Theme.Card });
-        card.Add(Theme.ToggleAnimator());
-        card.Add(new Button());
+        var background = Ui.ToggleCard(root, name, x, CardsY, CardWidth, CardHeight);
+        var card = background.Obj;
         Ui.Text(card, "Caption", 0, CaptionY, CardWidth, 100, caption, Theme.HeadingSize);
         Ui.Text(card, "Hint", 0, HintY, CardWidth - 40, 60, hint, Theme.BodySize * 0.7f, Theme.SoftText);
         return card.Add(new AllButton { background = background });

@@ -47,11 +47,9 @@ internal static class GameScreen
 
     private static GameItem Slot(SceneObject root, int index)
     {
-        var slot = Ui.Panel(root, $"Slot{index + 1}", SlotX, FirstSlotY - (index * SlotSpacing), SlotWidth, SlotHeight, Theme.Card);
-        var background = slot.Get<Image>();
-        slot.Add(Theme.ToggleAnimator());
+        var background = Ui.ToggleCard(root, $"Slot{index + 1}", SlotX, FirstSlotY - (index * SlotSpacing), SlotWidth, SlotHeight);
+        var slot = background.Obj;
         var word = slot.Add(new Label { Text = "...", FontSize = Theme.ButtonTextSize });
-        slot.Add(new Button());
         slot.Add(new AllButton { background = background });
         return slot.Add(new GameItem { wordText = word, isToggeling = false });
     }

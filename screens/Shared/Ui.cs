@@ -39,4 +39,13 @@ internal static class Ui
         }
         return button;
     }
+
+    /// <summary>A clickable card whose own image is the background that the toggle looks animate.</summary>
+    public static Image ToggleCard(SceneObject parent, string name, float x, float y, float width, float height)
+    {
+        var card = Panel(parent, name, x, y, width, height, Theme.Card);
+        card.Add(Theme.ToggleAnimator());
+        card.Add(new Button());
+        return card.Get<Image>();
+    }
 }
