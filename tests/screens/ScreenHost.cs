@@ -1,0 +1,26 @@
+using Quibbix.Platform;
+using Quibbix.Screens;
+
+namespace Quibbix.Tests.Screens;
+
+/// <summary>Opens the real game headless on the menu, then on the screen a test wants.</summary>
+internal static class ScreenHost
+{
+    public static HeadlessGame Open(int screen, Action? beforeLoad = null)
+    {
+        var host = new HeadlessGame(GameScreens.All).Launch();
+        beforeLoad?.Invoke();
+        host.Runtime.LoadScreen(screen);
+        host.Frame();
+        host.Log.Clear();
+        return host;
+    }
+
+    public static void Tap(this HeadlessGame host, params string[] names)
+    {
+        foreach (var name in names)
+        {
+            Assert.True(host.Click(name), $"{name} took no click");
+        }
+    }
+}
