@@ -1,2 +1,55 @@
-Console.Error.WriteLine("Quibbix: the window is not built yet.");
-return 1;
+using Quibbix.Desktop;
+using Quibbix.Platform;
+using Quibbix.Screens;
+
+const string NoDisplay = "Quibbix needs a graphical display: set DISPLAY or run it on a desktop.";
+
+// Raylib crashes inside window creation when there is no display to talk to, so ask first.
+if (DisplayProblem() is { } problem)
+{
+    Console.Error.WriteLine(problem);
+    return 1;
+}
+
+var log = new StderrLog();
+var assets = Path.Combine(AppContext.BaseDirectory, "assets");
+using var window = DesktopWindow.Open(assets, log);
+if (window is null)
+{
+    Console.Error.WriteLine(NoDisplay);
+    return 1;
+}
+
+using var audio = new RaylibAudio(Path.Combine(assets, "sounds"), log);
+var services = new PlatformServices(
+    new RaylibTime(),
+    log,
+    new FileSettingsStore(SettingsFolder.Default(), log),
+    new SystemRandom(),
+    new SystemDate(),
+    new DesktopWebOpener(log),
+    new DesktopNotifications(log),
+    audio);
+using var runtime = new Runtime(services, GameScreens.All);
+runtime.LoadScreen(0);
+window.Run(runtime);
+return 0;
+
+static string? DisplayProblem()
+{
+    if (!(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()))
+    {
+        return null;
+    }
+    if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+    {
+        return NoDisplay;
+    }
+    return X11Display.CanConnect() switch
+    {
+        null => "Quibbix needs the X11 client library to open its window: install libx11-6.",
+        false => NoDisplay,
+        true => null,
+    };
+}

@@ -1,6 +1,6 @@
 namespace Quibbix.Platform;
 
-/// <summary>How an animated object looks: the tint of its image and its scale.</summary>
+/// <summary>How an animated object looks: the tint of its own image, and a scale for it and everything below it.</summary>
 public readonly record struct Look(Rgba Tint, float Scale = 1f)
 {
     public static Look Lerp(Look from, Look to, float t) =>

@@ -1,0 +1,26 @@
+using System.Globalization;
+using Quibbix.Platform;
+
+namespace Quibbix.Desktop;
+
+/// <summary>
+/// Notifications kept for this run only: the desktop has no scheduler that outlives the game yet, so each
+/// one is logged and nothing is delivered.
+/// </summary>
+internal sealed class DesktopNotifications(ILog log) : INotifications
+{
+    private readonly Dictionary<string, NotificationChannel> channels = [];
+    private readonly List<Notification> scheduled = [];
+
+    public void RegisterChannel(NotificationChannel channel) => channels[channel.Id] = channel;
+
+    public int Schedule(Notification notification, string channelId)
+    {
+        scheduled.Add(notification);
+        var id = scheduled.Count;
+        var channel = channels.ContainsKey(channelId) ? channelId : $"{channelId} (not registered)";
+        var when = notification.FireTime.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
+        log.Write($"notification {id} on {channel}: \"{notification.Title}\" at {when}");
+        return id;
+    }
+}

@@ -1,0 +1,51 @@
+using Quibbix.Platform;
+using Raylib_cs;
+
+namespace Quibbix.Desktop;
+
+/// <summary>Picture textures, loaded on first use; a missing file is remembered as missing.</summary>
+internal sealed class PictureCache(string folder, ILog log) : IDisposable
+{
+    private readonly Dictionary<string, Texture2D?> textures = [];
+
+    public Texture2D? Get(Picture picture)
+    {
+        if (!textures.TryGetValue(picture.Name, out var texture))
+        {
+            texture = Load(picture.Name);
+            textures[picture.Name] = texture;
+        }
+        return texture;
+    }
+
+    public void Dispose()
+    {
+        foreach (var texture in textures.Values)
+        {
+            if (texture is { } loaded)
+            {
+                Raylib.UnloadTexture(loaded);
+            }
+        }
+        textures.Clear();
+    }
+
+    private Texture2D? Load(string name)
+    {
+        var file = Path.Combine(folder, name + ".png");
+        if (!File.Exists(file))
+        {
+            return null;
+        }
+        var texture = Raylib.LoadTexture(file);
+        if (!Raylib.IsTextureValid(texture))
+        {
+            log.Write($"pictures: could not load {file}");
+            return null;
+        }
+        // Pictures are mostly drawn smaller than their files; mipmaps keep them from shimmering.
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        return texture;
+    }
+}
