@@ -13,7 +13,8 @@ public abstract class Part
     public SceneObject Obj { get; internal set; } = null!;
 
     /// <summary>The runtime the carrier lives in.</summary>
-    public Runtime Runtime => Obj.Runtime;
+    public Runtime Runtime =>
+        Obj?.Runtime ?? throw new InvalidOperationException($"This {GetType().Name} is not attached to an object yet.");
 
     /// <summary>Whether the part is attached to an object that has not been destroyed.</summary>
     public bool IsAlive => Obj is not null && Obj.IsAlive;
