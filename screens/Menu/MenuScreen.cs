@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quibbix.Platform;
 using Quibbix.Rules;
 
@@ -8,7 +9,10 @@ internal static class MenuScreen
 {
     private const float TitleY = 220;
     private const float TaglineY = 90;
-    private const float PlayY = -150;
+    private const float IconsY = -40;
+    private const float IconSize = 84;
+    private const float IconSpacing = 130;
+    private const float PlayY = -230;
     private const float PlayWidth = 520;
     private const float PlayHeight = 150;
 
@@ -34,6 +38,14 @@ internal static class MenuScreen
         var menu = root.Add(new MenuScene());
         Ui.Text(root, "Title", 0, TitleY, 1400, 160, "Quibbix", Theme.TitleSize, Theme.Highlight);
         Ui.Text(root, "Tagline", 0, TaglineY, 1400, 80, "Describe five words before the clock runs out.", Theme.BodySize, Theme.SoftText);
+        Picture[] icons = [Pictures.Animals, Pictures.Places, Pictures.Nature, Pictures.People, Pictures.Movies, Pictures.Sport, Pictures.Food, Pictures.Music, Pictures.History];
+        Rgba[] tints = [Theme.Accent, Theme.Highlight, Theme.CardOn];
+        for (var i = 0; i < icons.Length; i++)
+        {
+            var x = (i - ((icons.Length - 1) / 2f)) * IconSpacing;
+            root.Child($"Icon{i + 1}", new Vector3(x, IconsY, 0), new Vector2(IconSize, IconSize))
+                .Add(new Image { Picture = icons[i], Tint = tints[i % tints.Length] });
+        }
         Ui.Button(root, "PlayButton", 0, PlayY, PlayWidth, PlayHeight, "Play", Theme.Accent, menu.Play);
     }
 }
