@@ -6,6 +6,4 @@ public static class SettingsFlags
     public const string True = "true";
 
     public static bool IsSet(this ISettingsStore store, string key) => string.Equals(store.Get(key), True, StringComparison.Ordinal);
-
-    public static void Raise(this ISettingsStore store, string key) => store.Set(key, True);
 }

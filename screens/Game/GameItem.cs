@@ -1,4 +1,5 @@
 using Quibbix.Platform;
+using Quibbix.Rules;
 
 namespace Quibbix.Screens;
 
@@ -12,7 +13,7 @@ public sealed class GameItem : Part, IOnStart
 
     public void OnStart() => InitToggle(isToggeling);
 
-    public void SetData(Quibbix.Rules.CategoryItem item) => wordText.Text = item.word;
+    public void SetData(CategoryItem item) => wordText.Text = item.word;
 
     public void InitToggle(bool isToggeling)
     {

@@ -38,7 +38,7 @@ internal static class MenuScreen
         var menu = root.Add(new MenuScene());
         Ui.Text(root, "Title", 0, TitleY, 1400, 160, "Quibbix", Theme.TitleSize, Theme.Highlight);
         Ui.Text(root, "Tagline", 0, TaglineY, 1400, 80, "Describe five words before the clock runs out.", Theme.BodySize, Theme.SoftText);
-        Picture[] icons = [Pictures.Animals, Pictures.Places, Pictures.Nature, Pictures.People, Pictures.Movies, Pictures.Sport, Pictures.Food, Pictures.Music, Pictures.History];
+        var icons = Pictures.InOrder;
         Rgba[] tints = [Theme.Accent, Theme.Highlight, Theme.CardOn];
         for (var i = 0; i < icons.Length; i++)
         {
