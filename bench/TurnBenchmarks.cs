@@ -18,9 +18,9 @@ public class TurnBenchmarks
     public void Setup()
     {
         host = new HeadlessGame(GameScreens.All).Launch();
-        SpriteService.Instance.selectedCategories = [.. Enumerable.Range(0, 9).Select(i => (eCategory)i)];
-        GameService.Instance.GetRandomWords();
-        GameService.Instance.InitTeams(["Team 1", "Team 2"]);
+        SpriteService.Instance!.selectedCategories = [.. Enumerable.Range(0, 9).Select(i => (eCategory)i)];
+        GameService.Instance!.GetRandomWords();
+        GameService.Instance!.InitTeams(["Team 1", "Team 2"]);
     }
 
     [GlobalCleanup]

@@ -12,15 +12,22 @@ internal sealed class DesktopNotifications(ILog log) : INotifications
     private readonly Dictionary<string, NotificationChannel> channels = [];
     private readonly List<Notification> scheduled = [];
 
-    public void RegisterChannel(NotificationChannel channel) => channels[channel.Id] = channel;
+    public void RegisterChannel(NotificationChannel channel)
+    {
+        channel.Validate();
+        channels[channel.Id] = channel;
+    }
 
     public int Schedule(Notification notification, string channelId)
     {
+        if (!channels.ContainsKey(channelId))
+        {
+            throw new InvalidOperationException($"No notification channel '{channelId}' is registered.");
+        }
         scheduled.Add(notification);
         var id = scheduled.Count;
-        var channel = channels.ContainsKey(channelId) ? channelId : $"{channelId} (not registered)";
-        var when = notification.FireTime.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
-        log.Write($"notification {id} on {channel}: \"{notification.Title}\" at {when}");
+        var when = notification.FireTime.ToString("yyyy-MM-dd HH:mm zzz", CultureInfo.InvariantCulture);
+        log.Write($"notification {id} on {channelId}: \"{notification.Title}\" at {when}");
         return id;
     }
 }

@@ -2,8 +2,10 @@ using Quibbix.Platform;
 
 namespace Quibbix.Desktop;
 
-/// <summary>The machine's local date and time.</summary>
+/// <summary>The machine's clock and time zone.</summary>
 internal sealed class SystemDate : IDateSource
 {
-    public DateTime Now => DateTime.Now;
+    public DateTimeOffset Now => DateTimeOffset.Now;
+
+    public TimeZoneInfo Zone => TimeZoneInfo.Local;
 }

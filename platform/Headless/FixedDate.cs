@@ -1,7 +1,13 @@
 namespace Quibbix.Platform;
 
-/// <summary>A local date and time that changes only when set.</summary>
-public sealed class FixedDate(DateTime now) : IDateSource
+/// <summary>A date and time that change only when set, in a zone of the test's choosing.</summary>
+public sealed class FixedDate(DateTimeOffset now, TimeZoneInfo? zone = null) : IDateSource
 {
-    public DateTime Now { get; set; } = now;
+    public DateTimeOffset Now { get; set; } = now;
+
+    public TimeZoneInfo Zone { get; set; } = zone ?? TimeZoneInfo.Utc;
+
+    /// <summary>Sets <see cref="Now"/> to the wall-clock time <paramref name="local"/> in <see cref="Zone"/>.</summary>
+    public void SetLocal(DateTime local) =>
+        Now = new DateTimeOffset(DateTime.SpecifyKind(local, DateTimeKind.Unspecified), Zone.GetUtcOffset(DateTime.SpecifyKind(local, DateTimeKind.Unspecified)));
 }

@@ -26,7 +26,7 @@ public sealed class HeadlessGame : IDisposable
 
     public IRandom Random { get; }
 
-    public FixedDate Date { get; } = new(new DateTime(2026, 12, 23, 10, 0, 0, DateTimeKind.Local));
+    public FixedDate Date { get; } = new(new DateTimeOffset(2026, 12, 23, 10, 0, 0, TimeSpan.Zero));
 
     public RecordingWeb Web { get; } = new();
 

@@ -1,6 +1,9 @@
 namespace Quibbix.Platform;
 
-/// <summary>Remembers registered channels and scheduled notifications in order.</summary>
+/// <summary>
+/// Remembers registered channels and scheduled notifications in order, with the real service's checks.
+/// <see cref="FailOn"/> makes a call fail, as a broken notification service would.
+/// </summary>
 public sealed class RecordingNotifications : INotifications
 {
     private readonly List<NotificationChannel> channels = [];
@@ -10,10 +13,25 @@ public sealed class RecordingNotifications : INotifications
 
     public IReadOnlyList<(Notification Notification, string ChannelId)> Scheduled => scheduled;
 
-    public void RegisterChannel(NotificationChannel channel) => channels.Add(channel);
+    /// <summary>When it holds for a channel id, registering that channel throws.</summary>
+    public Func<string, bool> FailOn { get; set; } = _ => false;
+
+    public void RegisterChannel(NotificationChannel channel)
+    {
+        channel.Validate();
+        if (FailOn(channel.Id))
+        {
+            throw new InvalidOperationException($"The notification service refused channel '{channel.Id}'.");
+        }
+        channels.Add(channel);
+    }
 
     public int Schedule(Notification notification, string channelId)
     {
+        if (!channels.Exists(c => c.Id == channelId))
+        {
+            throw new InvalidOperationException($"No notification channel '{channelId}' is registered.");
+        }
         scheduled.Add((notification, channelId));
         return scheduled.Count;
     }

@@ -1,10 +1,17 @@
 namespace Quibbix.Platform;
 
-/// <summary>The local notification service.</summary>
+/// <summary>The local notification service: channels, and notifications scheduled on them.</summary>
 public interface INotifications
 {
+    /// <summary>
+    /// Registers <paramref name="channel"/>, replacing one with the same id. Throws
+    /// <see cref="ArgumentException"/> when its id, name or description is empty.
+    /// </summary>
     void RegisterChannel(NotificationChannel channel);
 
-    /// <summary>Schedules <paramref name="notification"/> on <paramref name="channelId"/> and returns its id.</summary>
+    /// <summary>
+    /// Schedules <paramref name="notification"/> on the registered channel <paramref name="channelId"/> and
+    /// returns its id. Throws <see cref="InvalidOperationException"/> when no such channel is registered.
+    /// </summary>
     int Schedule(Notification notification, string channelId);
 }

@@ -31,8 +31,8 @@ public sealed class GameService : Part, IOnCreate
     /// <summary>Each team's total, walked in the order the teams were registered.</summary>
     public OrderedDictionary<string, int> scoreBoard = new(StringComparer.Ordinal);
 
-    public static GameService Instance =>
-        _instance ?? throw new InvalidOperationException("No GameService has been created.");
+    /// <summary>The shared instance, or none while no game service has claimed it.</summary>
+    public static GameService? Instance => _instance;
 
     public void OnCreate()
     {
@@ -48,7 +48,8 @@ public sealed class GameService : Part, IOnCreate
     /// <summary>Builds the pool: every bank entry of the chosen categories, all difficulties, shuffled.</summary>
     public void GetRandomWords()
     {
-        var sprites = SpriteService.Instance;
+        var sprites = SpriteService.Instance
+            ?? throw new InvalidOperationException("The word pool is built from the chosen categories, but no SpriteService is running.");
         var selection = SelectionOf(sprites);
         var pool = new List<CategoryItem>();
         foreach (var item in sprites.words)
@@ -121,7 +122,8 @@ public sealed class GameService : Part, IOnCreate
     /// <summary>Every bank entry of the chosen categories with <paramref name="difficulty"/>, shuffled.</summary>
     public List<CategoryItem> GetRandomWordsOfDifficulty(eGameDifficulty difficulty)
     {
-        var sprites = SpriteService.Instance;
+        var sprites = SpriteService.Instance
+            ?? throw new InvalidOperationException("The word pool is built from the chosen categories, but no SpriteService is running.");
         var selection = SelectionOf(sprites);
         var items = new List<CategoryItem>();
         foreach (var item in sprites.words)

@@ -29,8 +29,8 @@ public sealed class SpriteService : Part, IOnCreate
     /// <summary>The word bank; it owns the entries that the pool and every draw refer to.</summary>
     public List<CategoryItem> words = WordBank.Build();
 
-    public static SpriteService Instance =>
-        _instance ?? throw new InvalidOperationException("No SpriteService has been created.");
+    /// <summary>The shared instance, or none while no sprite service has claimed it.</summary>
+    public static SpriteService? Instance => _instance;
 
     public void OnCreate()
     {

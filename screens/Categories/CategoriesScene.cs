@@ -28,7 +28,7 @@ public sealed class CategoriesScene : Part, IOnStart
         {
             return;
         }
-        SpriteService.Instance.selectedCategories = chosen;
+        Services.Sprites.selectedCategories = chosen;
         LoadScreen(GameScreens.Difficulty);
     }
 

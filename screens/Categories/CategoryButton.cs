@@ -20,8 +20,8 @@ public sealed class CategoryButton : Part, IOnStart
 
     public void OnStart()
     {
-        catgoryImage.Picture = SpriteService.Instance.GetCategorySprite(category);
-        categoryName.Text = SpriteService.Instance.GetCategoryName(category);
+        catgoryImage.Picture = Services.Sprites.GetCategorySprite(category);
+        categoryName.Text = Services.Sprites.GetCategoryName(category);
     }
 
     public void ToggleSelect()

@@ -23,8 +23,8 @@ public sealed class DifficultyScene : Part, IOnStart
     /// <summary>Stores the difficulty, builds the game's word pool and goes on to team setup.</summary>
     public void Progress()
     {
-        SpriteService.Instance.difficultySelected = difficultySelected;
-        GameService.Instance.GetRandomWords();
+        Services.Sprites.difficultySelected = difficultySelected;
+        Services.Game.GetRandomWords();
         LoadScreen(GameScreens.Groups);
     }
 

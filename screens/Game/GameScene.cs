@@ -32,7 +32,7 @@ public sealed class GameScene : Part, IOnStart, IOnFrame
 
     public void OnStart()
     {
-        currentTeamNameText.Text = GameService.Instance.GetCurrentTeamTurn();
+        currentTeamNameText.Text = Services.Game.GetCurrentTeamTurn();
         timeLeftText.Text = Decimal(timeLeft);
     }
 
@@ -74,7 +74,7 @@ public sealed class GameScene : Part, IOnStart, IOnFrame
 
     private void startGame()
     {
-        var words = GameService.Instance.PullFromPool(SpriteService.Instance.difficultySelected);
+        var words = Services.Game.PullFromPool(Services.Sprites.difficultySelected);
         Log("items " + Decimal(words.Count));
         for (var i = 0; i < gameItems.Count && i < words.Count; i++)
         {
@@ -110,8 +110,8 @@ public sealed class GameScene : Part, IOnStart, IOnFrame
 
     private void updateGameData()
     {
-        GameService.Instance.UpdateScoreBoard(selectedCategories.Count);
-        GameService.Instance.ProgressTurn();
+        Services.Game.UpdateScoreBoard(selectedCategories.Count);
+        Services.Game.ProgressTurn();
     }
 
     private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);

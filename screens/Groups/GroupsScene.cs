@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Quibbix.Platform;
-using Quibbix.Rules;
 
 namespace Quibbix.Screens;
 
@@ -41,7 +40,7 @@ public sealed class GroupsScene : Part, IOnStart
         {
             teams.Add(groups[i].groupName.Text);
         }
-        GameService.Instance.InitTeams(teams);
+        Services.Game.InitTeams(teams);
         LoadScreen(GameScreens.Middle);
     }
 

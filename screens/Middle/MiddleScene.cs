@@ -1,5 +1,4 @@
 using Quibbix.Platform;
-using Quibbix.Rules;
 
 namespace Quibbix.Screens;
 
@@ -18,7 +17,7 @@ public sealed class MiddleScene : Part, IOnStart
 
     public void OnStart()
     {
-        var game = GameService.Instance;
+        var game = Services.Game;
         game.gamesPlayed++;
         if (HasWinner)
         {
@@ -45,7 +44,7 @@ public sealed class MiddleScene : Part, IOnStart
     {
         if (HasWinner)
         {
-            GameService.Instance.CleanGame();
+            Services.Game.CleanGame();
             LoadScreen(GameScreens.Menu);
         }
         else
@@ -54,7 +53,7 @@ public sealed class MiddleScene : Part, IOnStart
         }
     }
 
-    private static bool HasWinner => !string.IsNullOrEmpty(GameService.Instance.winner);
+    private static bool HasWinner => !string.IsNullOrEmpty(Services.Game.winner);
 
     private void closeTrophyModal()
     {
@@ -68,7 +67,7 @@ public sealed class MiddleScene : Part, IOnStart
         {
             caption.Text = "Finish";
         }
-        nextTeamPlayingName.Text = GameService.Instance.winner;
+        nextTeamPlayingName.Text = Services.Game.winner;
         secondaryText.Text = "Have won!";
         explainText.Obj.Hide();
     }

@@ -12,8 +12,8 @@ public sealed class GameScreensTests
     public void A_whole_game_runs_through_every_screen_and_back_to_the_menu()
     {
         using var host = new HeadlessGame(GameScreens.All).Launch();
-        var game = GameService.Instance;
-        var sprites = SpriteService.Instance;
+        var game = GameService.Instance!;
+        var sprites = SpriteService.Instance!;
 
         GoOn(host, "PlayButton", GameScreens.Categories);
         host.Click("CategorySport");
@@ -57,8 +57,8 @@ public sealed class GameScreensTests
         Assert.False(host.IsShown("ExplainText"));
 
         GoOn(host, "GoButton", GameScreens.Menu);
-        Assert.Same(game, GameService.Instance);
-        Assert.Same(sprites, SpriteService.Instance);
+        Assert.Same(game, GameService.Instance!);
+        Assert.Same(sprites, SpriteService.Instance!);
         Assert.Equal((12, "", 0), (game.gamesPlayed, game.winner, game.scoreBoard.Count));
         Assert.Null(game.teams);
         Assert.Null(game.wordsPool);
@@ -69,8 +69,8 @@ public sealed class GameScreensTests
     public void Reloading_the_menu_keeps_the_first_services_and_removes_the_new_ones()
     {
         using var host = new HeadlessGame(GameScreens.All).Launch();
-        var game = GameService.Instance;
-        var sprites = SpriteService.Instance;
+        var game = GameService.Instance!;
+        var sprites = SpriteService.Instance!;
         game.gamesPlayed = 3;
         sprites.selectedCategories = [eCategory.Food];
 
@@ -80,8 +80,8 @@ public sealed class GameScreensTests
             host.Frame();
         }
 
-        Assert.Same(game, GameService.Instance);
-        Assert.Same(sprites, SpriteService.Instance);
+        Assert.Same(game, GameService.Instance!);
+        Assert.Same(sprites, SpriteService.Instance!);
         Assert.Equal(3, game.gamesPlayed);
         Assert.Equal([eCategory.Food], sprites.selectedCategories);
         Assert.Single(host.Runtime.Roots, o => o.Name == "GameService");
@@ -94,14 +94,14 @@ public sealed class GameScreensTests
         GameService first;
         using (var earlier = new HeadlessGame(GameScreens.All).Launch())
         {
-            first = GameService.Instance;
+            first = GameService.Instance!;
             first.gamesPlayed = 5;
         }
 
         using var host = new HeadlessGame(GameScreens.All).Launch();
 
-        Assert.NotSame(first, GameService.Instance);
-        Assert.Equal(0, GameService.Instance.gamesPlayed);
+        Assert.NotSame(first, GameService.Instance!);
+        Assert.Equal(0, GameService.Instance!.gamesPlayed);
     }
 
     [Fact]
@@ -111,7 +111,7 @@ public sealed class GameScreensTests
         GoOn(host, "PlayButton", GameScreens.Categories);
 
         GoOn(host, "NextButton", GameScreens.Categories);
-        Assert.Null(SpriteService.Instance.selectedCategories);
+        Assert.Null(SpriteService.Instance!.selectedCategories);
 
         host.Click("CategoryFood");
         GoOn(host, "NextButton", GameScreens.Difficulty);
@@ -119,7 +119,7 @@ public sealed class GameScreensTests
         host.Log.Clear();
         GoOn(host, "StartButton", GameScreens.Groups);
         Assert.Equal(["0", "num"], host.Log.Lines);
-        Assert.Null(GameService.Instance.teams);
+        Assert.Null(GameService.Instance!.teams);
     }
 
     private static void GoOn(HeadlessGame host, string control, int expectedScreen)

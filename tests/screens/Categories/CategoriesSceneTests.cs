@@ -18,7 +18,7 @@ public sealed class CategoriesSceneTests
         host.Tap("NextButton");
         host.Frame();
 
-        Assert.Equal([eCategory.Animals, eCategory.Places, eCategory.History], SpriteService.Instance.selectedCategories);
+        Assert.Equal([eCategory.Animals, eCategory.Places, eCategory.History], SpriteService.Instance!.selectedCategories);
         Assert.Equal(GameScreens.Difficulty, host.Runtime.CurrentScreen);
     }
 

@@ -7,7 +7,7 @@ namespace Quibbix.Tests.Screens.Difficulty;
 public sealed class DifficultySceneTests
 {
     private static HeadlessGame Open() =>
-        ScreenHost.Open(GameScreens.Difficulty, () => SpriteService.Instance.selectedCategories = [eCategory.Sport]);
+        ScreenHost.Open(GameScreens.Difficulty, () => SpriteService.Instance!.selectedCategories = [eCategory.Sport]);
 
     [Theory]
     [InlineData(null, eGameDifficulty.Medium)]
@@ -25,8 +25,8 @@ public sealed class DifficultySceneTests
         host.Tap("NextButton");
         host.Frame();
 
-        Assert.Equal(stored, SpriteService.Instance.difficultySelected);
-        Assert.NotNull(GameService.Instance.wordsPool);
+        Assert.Equal(stored, SpriteService.Instance!.difficultySelected);
+        Assert.NotNull(GameService.Instance!.wordsPool);
         Assert.Equal(GameScreens.Groups, host.Runtime.CurrentScreen);
     }
 

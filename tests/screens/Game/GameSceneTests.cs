@@ -10,10 +10,10 @@ public sealed class GameSceneTests
     private static HeadlessGame TurnScreen(List<eCategory>? categories = null, eGameDifficulty difficulty = eGameDifficulty.Easy)
     {
         var host = new HeadlessGame(GameScreens.All).Launch();
-        SpriteService.Instance.selectedCategories = categories ?? [.. Enumerable.Range(0, 9).Select(i => (eCategory)i)];
-        SpriteService.Instance.difficultySelected = difficulty;
-        GameService.Instance.GetRandomWords();
-        GameService.Instance.InitTeams(["Team 1", "Team 2"]);
+        SpriteService.Instance!.selectedCategories = categories ?? [.. Enumerable.Range(0, 9).Select(i => (eCategory)i)];
+        SpriteService.Instance!.difficultySelected = difficulty;
+        GameService.Instance!.GetRandomWords();
+        GameService.Instance!.InitTeams(["Team 1", "Team 2"]);
         host.Runtime.LoadScreen(GameScreens.Game);
         host.Log.Clear();
         host.Frame(0.25);
@@ -89,8 +89,8 @@ public sealed class GameSceneTests
         host.Frame();
 
         Assert.Equal(GameScreens.Middle, host.Runtime.CurrentScreen);
-        Assert.Equal(4, GameService.Instance.GetTeamScore("Team 1"));
-        Assert.Equal("Team 2", GameService.Instance.GetCurrentTeamTurn());
+        Assert.Equal(4, GameService.Instance!.GetTeamScore("Team 1"));
+        Assert.Equal("Team 2", GameService.Instance!.GetCurrentTeamTurn());
     }
 
     [Fact]
@@ -98,12 +98,12 @@ public sealed class GameSceneTests
     {
         // History alone in a tiny bank: three easy words and one medium word.
         using var host = TurnScreen([eCategory.History]);
-        SpriteService.Instance.words =
+        SpriteService.Instance!.words =
         [
             .. new[] { "Castle", "Knight", "Viking" }.Select(w => new CategoryItem { word = w, categories = [eCategory.History], difficulty = eGameDifficulty.Easy }),
             new CategoryItem { word = "Renaissance", categories = [eCategory.History], difficulty = eGameDifficulty.Medium },
         ];
-        GameService.Instance.GetRandomWords();
+        GameService.Instance!.GetRandomWords();
 
         host.Run(5, 0.25);
         Tap(host, "Slot5", "Slot4");

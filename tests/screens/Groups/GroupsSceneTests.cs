@@ -29,7 +29,7 @@ public sealed class GroupsSceneTests
 
         host.Tap("StartButton");
         Assert.Equal(["6", "num"], host.Log.Lines);
-        Assert.Equal(groups.Select(g => g.groupName.Text), GameService.Instance.teams);
+        Assert.Equal(groups.Select(g => g.groupName.Text), GameService.Instance!.teams);
     }
 
     [Fact]
@@ -47,6 +47,6 @@ public sealed class GroupsSceneTests
         Assert.Equal(2, groups.Count);
         Assert.Single(groups[0].Obj.Get<Animator>().Played);
         Assert.Equal(["1", "num"], host.Log.Lines);
-        Assert.Equal(["Team 1"], GameService.Instance.teams);
+        Assert.Equal(["Team 1"], GameService.Instance!.teams);
     }
 }

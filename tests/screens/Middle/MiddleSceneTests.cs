@@ -10,16 +10,16 @@ public sealed class MiddleSceneTests
     {
         using var host = ScreenHost.Open(GameScreens.Middle, () =>
         {
-            GameService.Instance.InitTeams(["Team 1", "Team 2", "Team 3"]);
-            GameService.Instance.scoreBoard["Team 2"] = 12;
-            GameService.Instance.indexCurrentTeamPlaying = 2;
+            GameService.Instance!.InitTeams(["Team 1", "Team 2", "Team 3"]);
+            GameService.Instance!.scoreBoard["Team 2"] = 12;
+            GameService.Instance!.indexCurrentTeamPlaying = 2;
         });
         var lines = host.Object("Middle").Get<MiddleScene>().groupScoreboardLines;
 
         Assert.Equal(["Team 1 0", "Team 2 12", "Team 3 0"], lines.Take(3).Select(l => $"{l.groupName.Text} {l.groupScore.Text}"));
         Assert.Equal([true, true, true, false, false, false], lines.Select(l => l.Obj.IsShown));
         Assert.Equal("Team 3", host.Text("NextTeamName"));
-        Assert.Equal(1, GameService.Instance.gamesPlayed);
+        Assert.Equal(1, GameService.Instance!.gamesPlayed);
         Assert.False(host.IsShown("TrophyModal"));
 
         host.Tap("GoButton");
@@ -32,10 +32,10 @@ public sealed class MiddleSceneTests
     {
         using var host = ScreenHost.Open(GameScreens.Middle, () =>
         {
-            GameService.Instance.InitTeams(["Team 1", "Team 2"]);
-            GameService.Instance.scoreBoard["Team 1"] = 27;
-            GameService.Instance.UpdateScoreBoard(3);
-            GameService.Instance.ProgressTurn();
+            GameService.Instance!.InitTeams(["Team 1", "Team 2"]);
+            GameService.Instance!.scoreBoard["Team 1"] = 27;
+            GameService.Instance!.UpdateScoreBoard(3);
+            GameService.Instance!.ProgressTurn();
         });
 
         Assert.Equal(("Team 1", "Team 2"), (host.Text("WinningTeamName"), host.Text("NextTeamName")));
@@ -46,7 +46,7 @@ public sealed class MiddleSceneTests
         host.Frame();
 
         Assert.Equal(GameScreens.Menu, host.Runtime.CurrentScreen);
-        Assert.Null(GameService.Instance.teams);
-        Assert.Equal("", GameService.Instance.winner);
+        Assert.Null(GameService.Instance!.teams);
+        Assert.Equal("", GameService.Instance!.winner);
     }
 }
