@@ -4,7 +4,10 @@ using Quibbix.Rules;
 
 namespace Quibbix.Screens;
 
-/// <summary>Screen 0's data. It also carries the two services, so they exist before any start step that needs them.</summary>
+/// <summary>
+/// Screen 0's data, with the rating prompt. It also carries the two services, so they exist before any
+/// start step that needs them.
+/// </summary>
 internal static class MenuScreen
 {
     private const float TitleY = 220;
@@ -35,7 +38,6 @@ internal static class MenuScreen
         });
 
         var root = Ui.Root(screen, "Menu");
-        var menu = root.Add(new MenuScene());
         Ui.Text(root, "Title", 0, TitleY, 1400, 160, "Quibbix", Theme.TitleSize, Theme.Highlight);
         Ui.Text(root, "Tagline", 0, TaglineY, 1400, 80, "Describe five words before the clock runs out.", Theme.BodySize, Theme.SoftText);
         var icons = Pictures.InOrder;
@@ -46,6 +48,10 @@ internal static class MenuScreen
             root.Child($"Icon{i + 1}", new Vector3(x, IconsY, 0), new Vector2(IconSize, IconSize))
                 .Add(new Image { Picture = icons[i], Tint = tints[i % tints.Length] });
         }
-        Ui.Button(root, "PlayButton", 0, PlayY, PlayWidth, PlayHeight, "Play", Theme.Accent, menu.Play);
+        var play = Ui.Button(root, "PlayButton", 0, PlayY, PlayWidth, PlayHeight, "Play", Theme.Accent);
+
+        // Declared last, so the prompt lies over everything else on the menu.
+        var menu = root.Add(new MenuScene { rater = RaterPanel.Build(root) });
+        play.Bind(menu.Play);
     }
 }

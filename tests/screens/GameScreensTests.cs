@@ -9,9 +9,11 @@ public sealed class GameScreensTests
     private const double Step = 0.25;
 
     [Fact]
-    public void A_whole_game_runs_through_every_screen_and_back_to_the_menu()
+    public void A_whole_game_runs_through_every_screen_and_back_to_the_menu_where_the_rating_prompt_waits()
     {
-        using var host = new HeadlessGame(GameScreens.All).Launch();
+        var settings = new MemorySettingsStore();
+        using var host = new HeadlessGame(GameScreens.All, settings: settings).Launch();
+        Assert.False(host.IsShown("Rater"));
         var game = GameService.Instance!;
         var sprites = SpriteService.Instance!;
 
@@ -63,6 +65,17 @@ public sealed class GameScreensTests
         Assert.Null(game.teams);
         Assert.Null(game.wordsPool);
         Assert.Equal([eCategory.Sport, eCategory.Music], sprites.selectedCategories);
+
+        Assert.True(host.IsShown("Rater"));
+        host.Tap("LoveItButton", "ReviewButton");
+        Assert.False(host.IsShown("Rater"));
+        host.Runtime.LoadScreen(GameScreens.Menu);
+        host.Frame();
+        Assert.False(host.IsShown("Rater"));
+
+        using var nextRun = new HeadlessGame(GameScreens.All, settings: settings).Launch();
+        MenuSceneTests.RestartMenu(nextRun, gamesPlayed: 1, hasRated: settings.Get("hasRated"), init: settings.Get("init"));
+        Assert.False(nextRun.IsShown("Rater"));
     }
 
     [Fact]

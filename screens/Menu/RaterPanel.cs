@@ -1,0 +1,66 @@
+using System.Numerics;
+using Quibbix.Engagement;
+using Quibbix.Platform;
+
+namespace Quibbix.Screens;
+
+/// <summary>The rating prompt's part of screen 0's data: a dimmed layer over the menu with a card of three panels.</summary>
+internal static class RaterPanel
+{
+    public const string FeedbackUrl = "https://quibbix.app/feedback";
+
+    private const float CardWidth = 1160;
+    private const float CardHeight = 660;
+    private const float HeadingY = 210;
+    private const float BodyY = 80;
+    private const float BodyHeight = 150;
+    private const float ChoiceY = -90;
+    private const float ChoiceX = 280;
+    private const float ChoiceWidth = 500;
+    private const float ChoiceHeight = 130;
+    private const float LaterY = -240;
+    private const float LaterWidth = 400;
+    private const float LaterHeight = 100;
+    private const byte DimAlpha = 190;
+
+    public static Rater Build(SceneObject root)
+    {
+        // The layer dims the menu and swallows clicks, so nothing behind the prompt can be pressed.
+        var layer = Ui.Panel(root, "Rater", 0, 0, 1920, 1080, Rgba.Hex(0x000000, DimAlpha));
+        layer.Get<Image>().Roundness = 0;
+        layer.Add(new Button());
+        var card = Ui.Panel(layer, "RaterCard", 0, 0, CardWidth, CardHeight, Theme.Card);
+        card.Get<Image>().Outline = 6;
+        card.Get<Image>().OutlineColor = Theme.Highlight;
+
+        var rate = Page(card, "RatePanel", "Enjoying Quibbix?", "Tell us how the game went for your group.");
+        var reviewer = Page(card, "ReviewPanel", "Glad to hear it!", "A rating in the store helps other groups find Quibbix.\nThe store page opens in your browser.");
+        var feedbacker = Page(card, "FeedbackPanel", "Help us make it better", "Tell us what to change on our feedback page.\nIt opens in your browser.");
+        reviewer.Hide();
+        feedbacker.Hide();
+
+        var rater = layer.Add(new Rater { rate = rate, reviewer = reviewer, feedbacker = feedbacker, feedbackUrl = FeedbackUrl });
+
+        Ui.Button(rate, "LoveItButton", -ChoiceX, ChoiceY, ChoiceWidth, ChoiceHeight, "Yes, a lot!", Theme.Accent, rater.ShowReview);
+        Ui.Button(rate, "NotReallyButton", ChoiceX, ChoiceY, ChoiceWidth, ChoiceHeight, "Not really", Theme.Highlight, rater.ShowFeedback);
+        Ui.Button(rate, "NotNowButton", 0, LaterY, LaterWidth, LaterHeight, "Not now", Theme.SoftText, rater.NotNow);
+
+        Ui.Button(reviewer, "ReviewButton", -ChoiceX, ChoiceY, ChoiceWidth, ChoiceHeight, "Rate Quibbix", Theme.Accent, rater.Review);
+        Ui.Button(reviewer, "ReviewLaterButton", ChoiceX, ChoiceY, ChoiceWidth, ChoiceHeight, "Not now", Theme.SoftText, rater.NotNow);
+
+        Ui.Button(feedbacker, "FeedbackButton", -ChoiceX, ChoiceY, ChoiceWidth, ChoiceHeight, "Send feedback", Theme.Highlight, rater.Feedback);
+        Ui.Button(feedbacker, "FeedbackLaterButton", ChoiceX, ChoiceY, ChoiceWidth, ChoiceHeight, "Not now", Theme.SoftText, rater.NotNow);
+
+        layer.Hide();
+        return rater;
+    }
+
+    /// <summary>One of the card's panels: a heading and a line or two of explanation, filling the card.</summary>
+    private static SceneObject Page(SceneObject card, string name, string heading, string body)
+    {
+        var page = card.Child(name, default, new Vector2(CardWidth, CardHeight));
+        Ui.Text(page, "Heading", 0, HeadingY, CardWidth, 100, heading, Theme.HeadingSize);
+        Ui.Text(page, "Body", 0, BodyY, CardWidth, BodyHeight, body, Theme.BodySize * 0.8f, Theme.SoftText);
+        return page;
+    }
+}

@@ -1,0 +1,82 @@
+using Quibbix.Engagement;
+using Quibbix.Platform;
+using Quibbix.Screens;
+using Quibbix.Tests.Screens;
+
+namespace Quibbix.Tests.Engagement;
+
+public sealed class RaterTests
+{
+    private const string StoreAddress = "https://play.google.com/store/apps/details?id=app.quibbix.game";
+    private const string FeedbackAddress = "https://quibbix.app/feedback";
+
+    public static TheoryData<string[], string?, string> Paths => new()
+    {
+        // controls clicked in turn → address opened, "hasRated" afterwards
+        { ["NotNowButton"], null, "" },
+        { ["LoveItButton", "ReviewLaterButton"], null, "" },
+        { ["LoveItButton", "ReviewButton"], StoreAddress, "true" },
+        { ["NotReallyButton", "FeedbackLaterButton"], null, "" },
+        { ["NotReallyButton", "FeedbackButton"], FeedbackAddress, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Paths))]
+    public void Every_path_closes_the_prompt_and_only_a_review_keeps_it_away(string[] clicks, string? opened, string hasRated)
+    {
+        using var host = AfterAFinishedGame();
+
+        host.Tap(clicks);
+
+        Assert.False(host.IsShown("Rater"));
+        Assert.Equal(opened is null ? [] : [opened], host.Web.Opened);
+        Assert.Equal(hasRated, host.Settings.Get("hasRated"));
+
+        // The next finished game brings a fresh prompt back at its first panel, unless the players reviewed.
+        MenuSceneTests.RestartMenu(host, gamesPlayed: 2, hasRated: host.Settings.Get("hasRated"), init: "true");
+        Assert.Equal(hasRated != "true", host.IsShown("Rater"));
+        var fresh = host.Object("Rater").Get<Rater>();
+        Assert.Equal((true, false, false), (fresh.rate.IsShownSelf, fresh.reviewer.IsShownSelf, fresh.feedbacker.IsShownSelf));
+    }
+
+    [Fact]
+    public void Each_path_shows_its_own_panel_and_hides_only_the_question()
+    {
+        using var host = AfterAFinishedGame();
+        var rater = host.Object("Rater").Get<Rater>();
+
+        rater.ShowReview();
+        rater.ShowFeedback();
+
+        Assert.Equal((false, true, true), (rater.rate.IsShownSelf, rater.reviewer.IsShownSelf, rater.feedbacker.IsShownSelf));
+        Assert.True(host.IsShown("Rater"));
+    }
+
+    [Fact]
+    public void A_review_opens_the_store_then_closes_then_remembers()
+    {
+        using var host = AfterAFinishedGame();
+        var rater = host.Object("Rater").Get<Rater>();
+        var seen = new List<string>();
+        rater.onClose += () => seen.Add($"closed after {host.Web.Opened.Count} opened, hasRated '{host.Settings.Get("hasRated")}'");
+
+        host.Tap("LoveItButton", "ReviewButton");
+
+        Assert.Equal(["closed after 1 opened, hasRated ''"], seen);
+        Assert.Equal("true", host.Settings.Get("hasRated"));
+    }
+
+    [Fact]
+    public void The_store_address_is_made_from_the_build_settings()
+    {
+        Assert.Equal(StoreAddress, Rater.StoreDetailsAddress());
+    }
+
+    private static HeadlessGame AfterAFinishedGame()
+    {
+        var host = new HeadlessGame(GameScreens.All).Launch();
+        MenuSceneTests.RestartMenu(host, gamesPlayed: 1, hasRated: "", init: "true");
+        Assert.True(host.IsShown("Rater"));
+        return host;
+    }
+}
