@@ -18,6 +18,7 @@ internal static class RaterPanel
     private const float ChoiceX = 280;
     private const float ChoiceWidth = 500;
     private const float ChoiceHeight = 130;
+    private const float PathChoiceY = -150;
     private const float LaterY = -240;
     private const float LaterWidth = 400;
     private const float LaterHeight = 100;
@@ -45,11 +46,11 @@ internal static class RaterPanel
         Ui.Button(rate, "NotReallyButton", ChoiceX, ChoiceY, ChoiceWidth, ChoiceHeight, "Not really", Theme.Highlight, rater.ShowFeedback);
         Ui.Button(rate, "NotNowButton", 0, LaterY, LaterWidth, LaterHeight, "Not now", Theme.SoftText, rater.NotNow);
 
-        Ui.Button(reviewer, "ReviewButton", -ChoiceX, ChoiceY, ChoiceWidth, ChoiceHeight, "Rate Quibbix", Theme.Accent, rater.Review);
-        Ui.Button(reviewer, "ReviewLaterButton", ChoiceX, ChoiceY, ChoiceWidth, ChoiceHeight, "Not now", Theme.SoftText, rater.NotNow);
+        Ui.Button(reviewer, "ReviewButton", -ChoiceX, PathChoiceY, ChoiceWidth, ChoiceHeight, "Rate Quibbix", Theme.Accent, rater.Review);
+        Ui.Button(reviewer, "ReviewLaterButton", ChoiceX, PathChoiceY, ChoiceWidth, ChoiceHeight, "Not now", Theme.SoftText, rater.NotNow);
 
-        Ui.Button(feedbacker, "FeedbackButton", -ChoiceX, ChoiceY, ChoiceWidth, ChoiceHeight, "Send feedback", Theme.Highlight, rater.Feedback);
-        Ui.Button(feedbacker, "FeedbackLaterButton", ChoiceX, ChoiceY, ChoiceWidth, ChoiceHeight, "Not now", Theme.SoftText, rater.NotNow);
+        Ui.Button(feedbacker, "FeedbackButton", -ChoiceX, PathChoiceY, ChoiceWidth, ChoiceHeight, "Send feedback", Theme.Highlight, rater.Feedback);
+        Ui.Button(feedbacker, "FeedbackLaterButton", ChoiceX, PathChoiceY, ChoiceWidth, ChoiceHeight, "Not now", Theme.SoftText, rater.NotNow);
 
         layer.Hide();
         return rater;
