@@ -44,6 +44,10 @@ public sealed class WordBankTests
     [InlineData("Eye of the Tiger", "Easy", "Music")]
     [InlineData("Hotel California", "Medium", "Music")]
     [InlineData("Bohemian Rhapsody", "Hard", "Movies Music")]
+    [InlineData("Tour de France", "Medium", "Sport")]
+    [InlineData("Galapagos Islands", "Hard", "Nature Places")]
+    [InlineData("Martin Luther King Jr.", "Medium", "History People Politics")]
+    [InlineData("Cycling", "Easy", "Sport")]
     public void Sample_entries_stand_as_written(string word, string difficulty, string categories)
     {
         var entry = Assert.Single(Bank, i => i.word == word);
@@ -68,19 +72,19 @@ public sealed class WordBankTests
     // Entries carrying each category, by difficulty: chosen alone, every offered category gives at least
     // 12 easy, 12 medium and 8 hard words, so any single-category game draws five words every turn.
     [Theory]
-    [InlineData(eCategory.Animals, 47, 21, 16)]
-    [InlineData(eCategory.Places, 43, 28, 21)]
+    [InlineData(eCategory.Animals, 47, 21, 15)]
+    [InlineData(eCategory.Places, 43, 27, 21)]
     [InlineData(eCategory.Nature, 34, 22, 19)]
     [InlineData(eCategory.People, 48, 42, 27)]
     [InlineData(eCategory.Movies, 41, 29, 23)]
     [InlineData(eCategory.Sport, 37, 24, 18)]
     [InlineData(eCategory.Food, 40, 19, 17)]
-    [InlineData(eCategory.Music, 37, 28, 20)]
-    [InlineData(eCategory.History, 30, 27, 24)]
-    [InlineData(eCategory.Science, 6, 5, 1)]
-    [InlineData(eCategory.Art, 3, 4, 0)]
+    [InlineData(eCategory.Music, 37, 29, 19)]
+    [InlineData(eCategory.History, 30, 25, 26)]
+    [InlineData(eCategory.Science, 6, 5, 2)]
+    [InlineData(eCategory.Art, 3, 5, 2)]
     [InlineData(eCategory.Politics, 3, 2, 0)]
-    [InlineData(eCategory.Books, 3, 4, 0)]
+    [InlineData(eCategory.Books, 4, 8, 0)]
     public void Each_category_holds_its_share_of_each_difficulty(eCategory category, int easy, int medium, int hard)
     {
         int Count(eGameDifficulty d) => Bank.Count(i => i.difficulty == d && i.categories.Contains(category));
