@@ -36,12 +36,13 @@ internal sealed class DesktopWindow : IDisposable
         drawer = new SceneDrawer(fonts, pictures);
     }
 
-    /// <summary>Opens the window; none when the display refuses one.</summary>
-    public static DesktopWindow? Open(string assets, ILog log)
+    /// <summary>Opens the window as <paramref name="launch"/> asks; none when the display refuses one.</summary>
+    public static DesktopWindow? Open(string assets, ILog log, LaunchOptions launch)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(StartWidth, StartHeight, Title);
+        var (width, height) = launch.Size ?? (StartWidth, StartHeight);
+        Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady())
         {
             return null;
@@ -49,11 +50,19 @@ internal sealed class DesktopWindow : IDisposable
         // A stray Esc must never end a game in progress.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(StartWidth / 4, StartHeight / 4);
-        FitMonitor();
+        if (launch.Size is null)
+        {
+            FitMonitor();
+        }
         // Vsync is only a hint, and a display without it would otherwise draw as fast as it can.
         var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
-        return new DesktopWindow(assets, log);
+        var window = new DesktopWindow(assets, log);
+        if (launch.Fullscreen)
+        {
+            window.borderless.Toggle();
+        }
+        return window;
     }
 
     /// <summary>Runs <paramref name="runtime"/> until the player closes the window.</summary>

@@ -4,6 +4,14 @@ using Quibbix.Screens;
 
 const string NoDisplay = "Quibbix needs a graphical display: set DISPLAY or run it on a desktop.";
 
+var launch = LaunchOptions.Parse(args);
+if (launch.Options is not { } options)
+{
+    Console.Out.Write(launch.Output);
+    Console.Error.Write(launch.Error);
+    return launch.ExitCode;
+}
+
 // Raylib crashes inside window creation when there is no display to talk to, so ask first.
 if (DisplayProblem() is { } problem)
 {
@@ -13,7 +21,7 @@ if (DisplayProblem() is { } problem)
 
 var log = new StderrLog();
 var assets = Path.Combine(AppContext.BaseDirectory, "assets");
-using var window = DesktopWindow.Open(assets, log);
+using var window = DesktopWindow.Open(assets, log, options);
 if (window is null)
 {
     Console.Error.WriteLine(NoDisplay);

@@ -1,0 +1,134 @@
+using System.Diagnostics;
+using Quibbix.Desktop;
+
+namespace Quibbix.Tests.Desktop;
+
+public sealed class LaunchOptionsTests
+{
+    private static readonly string Usage = LaunchOptions.Parse(["--help"]).Output;
+
+    public static TheoryData<string, LaunchOptions> Accepted => new()
+    {
+        { "", LaunchOptions.Default },
+        { "--windowed", LaunchOptions.Default },
+        { "--fullscreen", LaunchOptions.Default with { Fullscreen = true } },
+        { "--size 1024x768", LaunchOptions.Default with { Size = (1024, 768) } },
+        { "--size=320x180", LaunchOptions.Default with { Size = (320, 180) } },
+        { "--size 7680x4320", LaunchOptions.Default with { Size = (7680, 4320) } },
+        { "--frames 1", LaunchOptions.Default with { Frames = 1 } },
+        { "--frames 2147483647", LaunchOptions.Default with { Frames = int.MaxValue } },
+        { "--deliver-reminders", LaunchOptions.Default with { DeliverReminders = true } },
+        { "--frames 3 --fullscreen --size 800x600", new LaunchOptions(true, (800, 600), 3, false) },
+        { "--windowed --size 1280x720 --deliver-reminders", new LaunchOptions(false, (1280, 720), null, true) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Accepted))]
+    public void Options_reach_the_game_as_given(string line, LaunchOptions expected)
+    {
+        var parsed = LaunchOptions.Parse(Split(line));
+
+        Assert.Equal(expected, parsed.Options);
+        Assert.Equal("", parsed.Output + parsed.Error);
+    }
+
+    // Each row: the arguments, and a piece of the one error line that points at what is wrong.
+    [Theory]
+    [InlineData("--bogus", "'--bogus'")]
+    [InlineData("play", "'play'")]
+    [InlineData("-f", "'-f'")]
+    [InlineData("--FULLSCREEN", "'--FULLSCREEN'")]
+    [InlineData("-- --fullscreen", "'--fullscreen'")]
+    [InlineData("@arguments.txt", "'@arguments.txt'")]
+    [InlineData("[diagram]", "'[diagram]'")]
+    [InlineData("[suggest] --size 800x600", "'[suggest]'")]
+    [InlineData("--fullscreen maybe", "'maybe'")]
+    [InlineData("--fullscreen --windowed", "--windowed")]
+    [InlineData("--size", "--size")]
+    [InlineData("--size 800", "'800'")]
+    [InlineData("--size 800x", "'800x'")]
+    [InlineData("--size x600", "'x600'")]
+    [InlineData("--size 800x600x2", "'800x600x2'")]
+    [InlineData("--size 800X600", "'800X600'")]
+    [InlineData("--size 800*600", "'800*600'")]
+    [InlineData("--size -800x600", "-800x600")]
+    [InlineData("--size +800x600", "'+800x600'")]
+    [InlineData("--size 0x0", "0x0")]
+    [InlineData("--size 319x180", "319x180")]
+    [InlineData("--size 320x179", "320x179")]
+    [InlineData("--size 7681x4320", "7681x4320")]
+    [InlineData("--size 99999999999x600", "99999999999x600")]
+    [InlineData("--size 800x600 --size 1024x768", "--size")]
+    [InlineData("--frames", "--frames")]
+    [InlineData("--frames 0", "'0'")]
+    [InlineData("--frames -1", "-1")]
+    [InlineData("--frames 1.5", "'1.5'")]
+    [InlineData("--frames 1e3", "'1e3'")]
+    [InlineData("--frames 2147483648", "'2147483648'")]
+    [InlineData("--frames ten", "'ten'")]
+    [InlineData("--frames 5 --frames 6", "--frames")]
+    [InlineData("--deliver-reminders now", "'now'")]
+    [InlineData("--version --fullscreen", "--version")]
+    public void A_mistake_prints_one_line_and_the_usage_to_standard_error_and_exits_with_2(string line, string named)
+    {
+        var parsed = LaunchOptions.Parse(Split(line));
+
+        Assert.Null(parsed.Options);
+        Assert.Equal(2, parsed.ExitCode);
+        Assert.Equal("", parsed.Output);
+        var lines = parsed.Error.Split(Environment.NewLine);
+        Assert.Contains(named, lines[0]);
+        Assert.Equal("", lines[1]);
+        Assert.Equal(Usage, string.Join(Environment.NewLine, lines[2..]));
+    }
+
+    [Fact]
+    public void Help_and_the_version_go_to_standard_output_and_exit_with_0()
+    {
+        foreach (var help in new[] { "--help", "-h", "-?" })
+        {
+            var parsed = LaunchOptions.Parse([help]);
+            Assert.Equal((null, 0, ""), (parsed.Options, parsed.ExitCode, parsed.Error));
+            Assert.Equal(Usage, parsed.Output);
+        }
+        Assert.Contains("Usage:", Usage);
+        foreach (var option in new[] { "--fullscreen", "--windowed", "--size <WIDTHxHEIGHT>", "--frames <N>", "--deliver-reminders", "--version" })
+        {
+            Assert.Contains(option, Usage);
+        }
+
+        var version = LaunchOptions.Parse(["--version"]);
+        Assert.Equal((null, 0, ""), (version.Options, version.ExitCode, version.Error));
+        Assert.Matches(@"^Quibbix \d+\.\d+\.\d+\r?\n$", version.Output);
+    }
+
+    // No display is set: the command line is answered before the game looks for one.
+    [Theory]
+    [InlineData("--help", 0, "Usage:", "")]
+    [InlineData("--version", 0, "Quibbix ", "")]
+    [InlineData("--size 1x1", 2, "", "--size 1x1")]
+    public async Task The_built_game_answers_its_command_line_as_a_process(string line, int code, string output, string error)
+    {
+        var command = GameProcess.Command();
+        command.Environment.Remove("DISPLAY");
+        command.Environment.Remove("WAYLAND_DISPLAY");
+        foreach (var argument in Split(line))
+        {
+            command.ArgumentList.Add(argument);
+        }
+        using var game = Process.Start(command)!;
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        var readError = game.StandardError.ReadToEndAsync(timeout.Token);
+        var standardOutput = await game.StandardOutput.ReadToEndAsync(timeout.Token);
+        var standardError = await readError;
+        await game.WaitForExitAsync(timeout.Token);
+
+        Assert.Equal(code, game.ExitCode);
+        Assert.Contains(output, standardOutput);
+        Assert.Contains(error, standardError);
+        Assert.Equal(output == "", standardOutput == "");
+        Assert.Equal(error == "", standardError == "");
+    }
+
+    private static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+}
