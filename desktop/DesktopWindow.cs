@@ -50,6 +50,7 @@ internal sealed class DesktopWindow : IDisposable
         // A stray Esc must never end a game in progress.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(StartWidth / 4, StartHeight / 4);
+        WindowIcon.Set(Path.Combine(assets, "icons"));
         if (launch.Size is null)
         {
             FitMonitor();
