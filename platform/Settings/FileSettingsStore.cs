@@ -1,4 +1,4 @@
-using System.Globalization;
+using System.Buffers;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
@@ -27,9 +27,7 @@ public sealed class FileSettingsStore : ISettingsStore
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    private readonly string folder;
     private readonly string path;
-    private readonly string temporaryPath;
     private readonly ILog log;
     private readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
     private readonly Lock gate = new();
@@ -38,10 +36,8 @@ public sealed class FileSettingsStore : ISettingsStore
     {
         ArgumentNullException.ThrowIfNull(folder);
         ArgumentNullException.ThrowIfNull(log);
-        this.folder = folder;
         this.log = log;
         path = Path.Combine(folder, FileName);
-        temporaryPath = path + ".tmp";
         Load();
     }
 
@@ -128,23 +124,10 @@ public sealed class FileSettingsStore : ISettingsStore
 
     private void SetAsideCorrupt()
     {
-        // Moved rather than left to be overwritten, so a damaged file can still be looked at.
-        var stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-        var stem = $"{path}.corrupt-{stamp}";
         try
         {
-            for (var attempt = 0; ; attempt++)
-            {
-                var aside = attempt == 0 ? stem : $"{stem}-{attempt}";
-                if (File.Exists(aside) || Directory.Exists(aside))
-                {
-                    continue;
-                }
-
-                File.Move(path, aside, overwrite: false);
-                log.Write($"settings: set aside corrupt file as {Path.GetFileName(aside)}, starting with defaults");
-                return;
-            }
+            var aside = AtomicFile.SetAside(path);
+            log.Write($"settings: set aside corrupt file as {Path.GetFileName(aside)}, starting with defaults");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -154,43 +137,25 @@ public sealed class FileSettingsStore : ISettingsStore
 
     private void Save()
     {
-        try
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer, writeOptions))
         {
-            Directory.CreateDirectory(folder);
-            using (var stream = new FileStream(temporaryPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            writer.WriteStartObject();
+            foreach (var (key, value) in values.OrderBy(pair => pair.Key, StringComparer.Ordinal))
             {
-                using (var writer = new Utf8JsonWriter(stream, writeOptions))
-                {
-                    writer.WriteStartObject();
-                    foreach (var (key, value) in values.OrderBy(pair => pair.Key, StringComparer.Ordinal))
-                    {
-                        writer.WriteString(key, value);
-                    }
-
-                    writer.WriteEndObject();
-                }
-
-                stream.Flush(flushToDisk: true);
+                writer.WriteString(key, value);
             }
 
-            File.Move(temporaryPath, path, overwrite: true);
+            writer.WriteEndObject();
+        }
+
+        try
+        {
+            AtomicFile.Write(path, buffer.WrittenSpan);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Write($"settings: could not save {path}, keeping changes for this run only: {e.Message}");
-            TryDelete(temporaryPath);
-        }
-    }
-
-    private static void TryDelete(string file)
-    {
-        try
-        {
-            File.Delete(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Harmless: the next write truncates it and loading never reads it.
         }
     }
 }
