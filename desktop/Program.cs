@@ -1,4 +1,5 @@
 using Quibbix.Desktop;
+using Quibbix.Desktop.Notifications;
 using Quibbix.Platform;
 using Quibbix.Screens;
 
@@ -10,6 +11,12 @@ if (launch.Options is not { } options)
     Console.Out.Write(launch.Output);
     Console.Error.Write(launch.Error);
     return launch.ExitCode;
+}
+
+if (options.DeliverReminders)
+{
+    DesktopNotifications.DeliverDueOnce(new StderrLog(), new SystemDate());
+    return 0;
 }
 
 // Raylib crashes inside window creation when there is no display to talk to, so ask first.
@@ -29,14 +36,17 @@ if (window is null)
 }
 
 using var audio = new RaylibAudio(Path.Combine(assets, "sounds"), log);
+var date = new SystemDate();
+using var notifications = DesktopNotifications.ForThisMachine(log, date);
+notifications.Start(TimeSpan.FromMinutes(1));
 var services = new PlatformServices(
     new RaylibTime(),
     log,
     new FileSettingsStore(SettingsFolder.Default(), log),
     new SystemRandom(),
-    new SystemDate(),
+    date,
     new DesktopWebOpener(log),
-    new DesktopNotifications(log),
+    notifications,
     audio);
 using var runtime = new Runtime(services, GameScreens.All);
 runtime.LoadScreen(0);

@@ -1,0 +1,128 @@
+using Tmds.DBus.Protocol;
+
+namespace Quibbix.Desktop.Notifications;
+
+/// <summary>
+/// Shows reminders through <c>org.freedesktop.Notifications</c> on the session bus. Every call gives up after
+/// <c>timeout</c>, so a hung notification server never holds the game or the schedule's lock for long.
+/// </summary>
+internal sealed class DBusReminderSender : IReminderSender
+{
+    public const string AppName = "Quibbix";
+    public const string Category = "x-quibbix.reminder";
+    public const string ChannelHint = "x-quibbix-channel";
+
+    private const string Service = "org.freedesktop.Notifications";
+    private const string ObjectPath = "/org/freedesktop/Notifications";
+
+    private readonly TimeSpan timeout;
+    private readonly DBusConnection connection;
+
+    private DBusReminderSender(DBusConnection connection, TimeSpan timeout)
+    {
+        this.connection = connection;
+        this.timeout = timeout;
+    }
+
+    /// <summary>Connects to the session bus named by the environment.</summary>
+    /// <exception cref="ReminderNotShownException">There is no session bus, or it did not let us in.</exception>
+    public static DBusReminderSender Connect(Func<string, string?> environment, TimeSpan timeout)
+    {
+        var address = SessionAddress(environment)
+            ?? throw new ReminderNotShownException("no session bus: DBUS_SESSION_BUS_ADDRESS is not set");
+        var connection = new DBusConnection(address);
+        try
+        {
+            connection.ConnectAsync().AsTask().WaitAsync(timeout).GetAwaiter().GetResult();
+            return new DBusReminderSender(connection, timeout);
+        }
+        catch (Exception e)
+        {
+            connection.Dispose();
+            throw new ReminderNotShownException(e is TimeoutException
+                ? $"the session bus at {address} did not answer within {timeout.TotalSeconds:0.#} s"
+                : $"cannot reach the session bus at {address}: {e.Message}", e);
+        }
+    }
+
+    /// <summary>
+    /// The freedesktop urgency for a channel importance: up to low is low (0), default and high are normal (1),
+    /// and only above high is critical (2), since servers keep critical notifications until dismissed.
+    /// </summary>
+    public static byte Urgency(int importance) => importance switch
+    {
+        <= 2 => 0,
+        <= 4 => 1,
+        _ => 2,
+    };
+
+    public void Show(Reminder reminder)
+    {
+        try
+        {
+            connection.CallMethodAsync(Notify(reminder), static (message, _) => message.GetBodyReader().ReadUInt32(), null)
+                .WaitAsync(timeout).GetAwaiter().GetResult();
+        }
+        catch (TimeoutException e)
+        {
+            throw new ReminderNotShownException($"the notification server did not answer within {timeout.TotalSeconds:0.#} s", e);
+        }
+        catch (DBusErrorReplyException e) when (e.ErrorName is "org.freedesktop.DBus.Error.ServiceUnknown" or "org.freedesktop.DBus.Error.NameHasNoOwner")
+        {
+            throw new ReminderNotShownException("no notification server on the session bus", e);
+        }
+        catch (DBusErrorReplyException e)
+        {
+            throw new ReminderNotShownException($"the notification server refused it: {e.ErrorName}: {e.ErrorMessage}", e);
+        }
+        catch (Exception e) when (e is DBusExceptionBase or IOException or ObjectDisposedException)
+        {
+            throw new ReminderNotShownException($"the session bus went away: {e.Message}", e);
+        }
+    }
+
+    public void Dispose() => connection.Dispose();
+
+    private MessageBuffer Notify(Reminder reminder)
+    {
+        using var writer = connection.GetMessageWriter();
+        writer.WriteMethodCallHeader(Service, ObjectPath, Service, "Notify", "susssasa{sv}i", MessageFlags.None);
+        writer.WriteString(AppName);
+        writer.WriteUInt32(0);
+        writer.WriteString("");
+        writer.WriteString(reminder.Title);
+        writer.WriteString(reminder.Text);
+        writer.WriteArray(Array.Empty<string>());
+        var hints = writer.WriteDictionaryStart();
+        writer.WriteDictionaryEntryStart();
+        writer.WriteString("urgency");
+        writer.WriteVariantByte(Urgency(reminder.Channel.Importance));
+        // The category hint only takes the server's dotted type names, so the channel's own name rides in a
+        // vendor hint beside it.
+        writer.WriteDictionaryEntryStart();
+        writer.WriteString("category");
+        writer.WriteVariantString(Category);
+        writer.WriteDictionaryEntryStart();
+        writer.WriteString(ChannelHint);
+        writer.WriteVariantString(reminder.Channel.Name);
+        writer.WriteDictionaryEnd(hints);
+        writer.WriteInt32(-1);
+        return writer.CreateMessage();
+    }
+
+    private static string? SessionAddress(Func<string, string?> environment)
+    {
+        var address = environment("DBUS_SESSION_BUS_ADDRESS");
+        if (!string.IsNullOrWhiteSpace(address))
+        {
+            return address;
+        }
+        // Where a user manager runs, the bus sits at a fixed place in the runtime folder.
+        var runtime = environment("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(runtime) && Path.IsPathRooted(runtime) && File.Exists(Path.Combine(runtime, "bus")))
+        {
+            return "unix:path=" + Path.Combine(runtime, "bus");
+        }
+        return null;
+    }
+}

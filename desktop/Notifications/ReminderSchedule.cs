@@ -1,0 +1,319 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Quibbix.Platform;
+
+namespace Quibbix.Desktop.Notifications;
+
+/// <summary>
+/// The reminders kept in <c>reminders.json</c>, shared by the running game and the delivery mode. Every
+/// change reads the file afresh and writes it whole while holding an exclusive lock file beside it, so two
+/// processes never act on the same reminder.
+/// </summary>
+internal sealed class ReminderSchedule
+{
+    public const string FileName = "reminders.json";
+
+    // Eight reminders take a few kilobytes; anything this big was not written by the game.
+    private const long MaxFileBytes = 1 << 20;
+
+    private static readonly string[] timeFormats = ["yyyy-MM-dd'T'HH:mm:sszzz", "yyyy-MM-dd'T'HH:mm:ss.FFFFFFFzzz"];
+
+    private static readonly JsonWriterOptions writeOptions = new()
+    {
+        Indented = true,
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    private readonly ILog log;
+    private readonly TimeSpan lockWait;
+    private readonly Lock gate = new();
+
+    public ReminderSchedule(string folder, ILog log, TimeSpan? lockWait = null)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        this.log = log;
+        this.lockWait = lockWait ?? TimeSpan.FromSeconds(10);
+        FilePath = System.IO.Path.Combine(folder, FileName);
+    }
+
+    public string FilePath { get; }
+
+    /// <summary>
+    /// Where the schedule lives: <c>$XDG_STATE_HOME/quibbix</c> when that is absolute, else
+    /// <c>~/.local/state/quibbix</c>; the per-user application data folder on Windows and macOS.
+    /// </summary>
+    public static string DefaultFolder(Func<string, string?> environment)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Quibbix");
+        }
+
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (OperatingSystem.IsMacOS())
+        {
+            return System.IO.Path.Combine(home, "Library", "Application Support", "Quibbix");
+        }
+
+        var stateHome = environment("XDG_STATE_HOME");
+        var root = !string.IsNullOrEmpty(stateHome) && System.IO.Path.IsPathRooted(stateHome)
+            ? stateHome
+            : System.IO.Path.Combine(home, ".local", "state");
+        return System.IO.Path.Combine(root, "quibbix");
+    }
+
+    /// <summary>Adds a pending reminder with the next free id and stores it before returning it.</summary>
+    /// <exception cref="IOException">The schedule could not be read, locked or written; nothing was stored.</exception>
+    public Reminder Add(NotificationChannel channel, Notification notification)
+    {
+        using var held = Open();
+        var reminders = held.Reminders;
+        var id = reminders.Count == 0 ? 1 : reminders.Max(r => r.Id) + 1;
+        var added = new Reminder(id, channel, notification.Title, notification.Text, notification.FireTime, ReminderState.Pending);
+        reminders.Add(added);
+        held.Save();
+        return added;
+    }
+
+    /// <summary>The reminders as stored now.</summary>
+    /// <exception cref="IOException">The schedule could not be read or locked.</exception>
+    public IReadOnlyList<Reminder> Read()
+    {
+        using var held = Open();
+        return held.Reminders;
+    }
+
+    /// <summary>
+    /// Takes the lock and reads the reminders; no other process or thread reads or writes them until the
+    /// result is disposed. A corrupt file is set aside and counts as empty.
+    /// </summary>
+    /// <exception cref="IOException">The schedule could not be locked or read.</exception>
+    public Held Open()
+    {
+        gate.Enter();
+        FileStream? lockFile = null;
+        try
+        {
+            lockFile = Hold();
+            return new Held(this, lockFile, Load());
+        }
+        catch
+        {
+            lockFile?.Dispose();
+            gate.Exit();
+            throw;
+        }
+    }
+
+    /// <summary>The reminders while the lock is held.</summary>
+    internal sealed class Held(ReminderSchedule schedule, FileStream lockFile, List<Reminder> reminders) : IDisposable
+    {
+        public List<Reminder> Reminders { get; } = reminders;
+
+        /// <summary>Writes the reminders as they are now.</summary>
+        /// <exception cref="IOException">The file could not be written; it keeps what it held.</exception>
+        public void Save() => schedule.Save(Reminders);
+
+        public void Dispose()
+        {
+            lockFile.Dispose();
+            schedule.gate.Exit();
+        }
+    }
+
+    private FileStream Hold()
+    {
+        var lockPath = FilePath + ".lock";
+        var deadline = DateTime.UtcNow + lockWait;
+        while (true)
+        {
+            try
+            {
+                Directory.CreateDirectory(System.IO.Path.GetDirectoryName(FilePath)!);
+                // FileShare.None takes an exclusive advisory lock that other processes see as well.
+                return new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException e) when (File.Exists(lockPath))
+            {
+                if (DateTime.UtcNow >= deadline)
+                {
+                    throw new IOException($"{FilePath} stayed locked by another Quibbix for {lockWait.TotalSeconds:0} s", e);
+                }
+                Thread.Sleep(20);
+            }
+            catch (UnauthorizedAccessException e)
+            {
+                throw new IOException($"cannot lock {lockPath}: {e.Message}", e);
+            }
+        }
+    }
+
+    private List<Reminder> Load()
+    {
+        byte[] bytes;
+        try
+        {
+            if (new FileInfo(FilePath) is { Exists: true, Length: > MaxFileBytes })
+            {
+                SetAsideCorrupt("too large");
+                return [];
+            }
+            bytes = File.ReadAllBytes(FilePath);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return [];
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            throw new IOException($"cannot read {FilePath}: {e.Message}", e);
+        }
+
+        if (Parse(bytes) is { } reminders)
+        {
+            return reminders;
+        }
+        SetAsideCorrupt("not a schedule");
+        return [];
+    }
+
+    private void SetAsideCorrupt(string why)
+    {
+        try
+        {
+            var aside = AtomicFile.SetAside(FilePath);
+            log.Write($"reminders: set aside corrupt schedule ({why}) as {System.IO.Path.GetFileName(aside)}, starting empty");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Writing over it would destroy whatever it still holds.
+            throw new IOException($"{FilePath} is corrupt and could not be set aside: {e.Message}", e);
+        }
+    }
+
+    private void Save(List<Reminder> reminders)
+    {
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer, writeOptions))
+        {
+            writer.WriteStartObject();
+            writer.WriteStartArray("reminders");
+            foreach (var reminder in reminders)
+            {
+                Write(writer, reminder);
+            }
+            writer.WriteEndArray();
+            writer.WriteEndObject();
+        }
+
+        try
+        {
+            AtomicFile.Write(FilePath, buffer.WrittenSpan);
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            throw new IOException($"cannot write {FilePath}: {e.Message}", e);
+        }
+    }
+
+    private static void Write(Utf8JsonWriter writer, Reminder reminder)
+    {
+        var channel = reminder.Channel;
+        writer.WriteStartObject();
+        writer.WriteNumber("id", reminder.Id);
+        writer.WriteStartObject("channel");
+        writer.WriteString("id", channel.Id);
+        writer.WriteString("name", channel.Name);
+        writer.WriteString("description", channel.Description);
+        writer.WriteNumber("importance", channel.Importance);
+        writer.WriteBoolean("canBypassDoNotDisturb", channel.CanBypassDoNotDisturb);
+        writer.WriteBoolean("showsBadge", channel.ShowsBadge);
+        writer.WriteBoolean("enablesLights", channel.EnablesLights);
+        writer.WriteBoolean("enablesVibration", channel.EnablesVibration);
+        if (channel.VibrationPattern is { } pattern)
+        {
+            writer.WriteStartArray("vibrationPattern");
+            foreach (var step in pattern)
+            {
+                writer.WriteNumberValue(step);
+            }
+            writer.WriteEndArray();
+        }
+        else
+        {
+            writer.WriteNull("vibrationPattern");
+        }
+        writer.WriteNumber("lockScreenVisibility", channel.LockScreenVisibility);
+        writer.WriteEndObject();
+        writer.WriteString("title", reminder.Title);
+        writer.WriteString("text", reminder.Text);
+        writer.WriteString("fireTime", reminder.FireTime.ToString(timeFormats[0], CultureInfo.InvariantCulture));
+        writer.WriteString("state", reminder.State switch
+        {
+            ReminderState.Delivered => "delivered",
+            ReminderState.Dropped => "dropped",
+            _ => "pending",
+        });
+        writer.WriteEndObject();
+    }
+
+    /// <summary>The reminders in <paramref name="bytes"/>, or null when anything in it is not as written.</summary>
+    internal static List<Reminder>? Parse(ReadOnlyMemory<byte> bytes)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(bytes);
+            var list = document.RootElement.GetProperty("reminders");
+            List<Reminder> reminders = [];
+            foreach (var item in list.EnumerateArray())
+            {
+                var c = item.GetProperty("channel");
+                var pattern = c.GetProperty("vibrationPattern");
+                var channel = new NotificationChannel(
+                    Text(c, "id"),
+                    Text(c, "name"),
+                    Text(c, "description"),
+                    c.GetProperty("importance").GetInt32(),
+                    c.GetProperty("canBypassDoNotDisturb").GetBoolean(),
+                    c.GetProperty("showsBadge").GetBoolean(),
+                    c.GetProperty("enablesLights").GetBoolean(),
+                    c.GetProperty("enablesVibration").GetBoolean(),
+                    pattern.ValueKind == JsonValueKind.Null ? null : [.. pattern.EnumerateArray().Select(step => step.GetInt64())],
+                    c.GetProperty("lockScreenVisibility").GetInt32());
+                channel.Validate();
+                if (!DateTimeOffset.TryParseExact(Text(item, "fireTime"), timeFormats, CultureInfo.InvariantCulture, DateTimeStyles.None, out var fireTime))
+                {
+                    return null;
+                }
+                ReminderState? state = Text(item, "state") switch
+                {
+                    "pending" => ReminderState.Pending,
+                    "delivered" => ReminderState.Delivered,
+                    "dropped" => ReminderState.Dropped,
+                    _ => null,
+                };
+                if (state is null)
+                {
+                    return null;
+                }
+                var id = item.GetProperty("id").GetInt32();
+                if (reminders.Exists(r => r.Id == id))
+                {
+                    return null;
+                }
+                reminders.Add(new Reminder(id, channel, Text(item, "title"), Text(item, "text"), fireTime, state.Value));
+            }
+            return reminders;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException or FormatException or ArgumentException)
+        {
+            // InvalidOperationException: a value of the wrong kind, or text that is not valid UTF-8.
+            return null;
+        }
+    }
+
+    private static string Text(JsonElement element, string name) =>
+        element.GetProperty(name).GetString() ?? throw new FormatException($"{name} is null");
+}
