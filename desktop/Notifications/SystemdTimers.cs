@@ -63,7 +63,7 @@ internal sealed class SystemdTimers
     /// <summary>Writes and starts the timer of <paramref name="reminder"/> when a user manager answers.</summary>
     public void Install(Reminder reminder)
     {
-        if (!(reachable ??= Probe()))
+        if (!(reachable ??= CanRunGame() && Probe()))
         {
             return;
         }
@@ -100,7 +100,7 @@ internal sealed class SystemdTimers
         {
             text.Append("Environment=").Append(QuoteEnvironment(key + "=" + value)).Append('\n');
         }
-        text.Append("ExecStart=").AppendJoin(' ', deliverCommand.Select(QuoteExec)).Append('\n');
+        text.Append("ExecStart=").AppendJoin(' ', deliverCommand.Select((word, i) => QuoteExec(word, executable: i == 0))).Append('\n');
         return text.ToString();
     }
 
@@ -117,8 +117,18 @@ internal sealed class SystemdTimers
         return rounded.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + " UTC";
     }
 
-    /// <summary>One word of an ExecStart line: quoted, C escapes, and the specifier and variable signs doubled.</summary>
-    public static string QuoteExec(string word) => Quote(word, doubleDollar: true);
+    /// <summary>
+    /// One word of an ExecStart line: quoted, with C escapes and the specifier sign doubled; the variable sign
+    /// is doubled in arguments only, since systemd expands variables there and never in the executable.
+    /// </summary>
+    public static string QuoteExec(string word, bool executable) => Quote(word, doubleDollar: !executable);
+
+    /// <summary>
+    /// Whether systemd takes <paramref name="path"/> as the executable of a unit: it refuses quotes,
+    /// backslashes and control characters there, however they are escaped.
+    /// </summary>
+    public static bool CanRun(string path) =>
+        Path.IsPathRooted(path) && !path.Any(c => c is '"' or '\'' or '\\' or < ' ' or '\u007f');
 
     private static string QuoteEnvironment(string assignment) => Quote(assignment, doubleDollar: false);
 
@@ -140,6 +150,16 @@ internal sealed class SystemdTimers
             };
         }
         return text.Append('"').ToString();
+    }
+
+    private bool CanRunGame()
+    {
+        if (CanRun(deliverCommand[0]))
+        {
+            return true;
+        }
+        log.Write($"reminders: systemd cannot run the game from {deliverCommand[0]}; due reminders show while the game runs");
+        return false;
     }
 
     private bool Probe()

@@ -1,0 +1,9 @@
+namespace Quibbix.Tests.Desktop.Notifications;
+
+/// <summary>How the test's notification server treats a Notify call.</summary>
+internal enum ServerBehaviour
+{
+    Answer,
+    Refuse,
+    Ignore,
+}

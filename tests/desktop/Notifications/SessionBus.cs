@@ -1,0 +1,60 @@
+using System.Diagnostics;
+
+namespace Quibbix.Tests.Desktop.Notifications;
+
+/// <summary>A private session bus from the real <c>dbus-daemon</c>, stopped again on dispose.</summary>
+internal sealed class SessionBus : IDisposable
+{
+    private readonly int pid;
+    private bool stopped;
+
+    private SessionBus(string address, int pid)
+    {
+        Address = address;
+        this.pid = pid;
+    }
+
+    public string Address { get; }
+
+    public static SessionBus Start()
+    {
+        var info = new ProcessStartInfo("dbus-daemon")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var argument in new[] { "--session", "--print-address=1", "--print-pid=1", "--fork", "--nosyslog" })
+        {
+            info.ArgumentList.Add(argument);
+        }
+        using var starter = Process.Start(info)!;
+        var address = starter.StandardOutput.ReadLine();
+        var pid = starter.StandardOutput.ReadLine();
+        Assert.True(starter.WaitForExit(10_000), "dbus-daemon did not fork");
+        Assert.False(string.IsNullOrEmpty(address), "dbus-daemon printed no address: " + starter.StandardError.ReadToEnd());
+        return new SessionBus(address!, int.Parse(pid!, System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Ends the daemon now, as a crashed or logged-out session would.</summary>
+    public void Stop()
+    {
+        if (stopped)
+        {
+            return;
+        }
+        stopped = true;
+        try
+        {
+            using var daemon = Process.GetProcessById(pid);
+            daemon.Kill();
+            daemon.WaitForExit(10_000);
+        }
+        catch (ArgumentException)
+        {
+            // Already gone.
+        }
+    }
+
+    public void Dispose() => Stop();
+}
