@@ -92,11 +92,21 @@ internal sealed class NotificationServer : IPathMethodHandler, IDisposable
 
     public void Dispose()
     {
-        connection.Dispose();
         lock (shown)
         {
-            unanswered.ForEach(c => c.Dispose());
+            foreach (var context in unanswered)
+            {
+                try
+                {
+                    context.Dispose();
+                }
+                catch (Exception e) when (e is ObjectDisposedException or InvalidOperationException or IOException)
+                {
+                    // The bus is already gone.
+                }
+            }
         }
+        connection.Dispose();
     }
 
     // The D-Bus type matters to servers: an urgency sent as anything but a byte is ignored.

@@ -48,7 +48,8 @@ internal sealed class SessionBus : IDisposable
         {
             using var daemon = Process.GetProcessById(pid);
             daemon.Kill();
-            daemon.WaitForExit(10_000);
+            // Not our child, so WaitForExit would only poll slowly; read its state instead (gone, or a zombie).
+            SpinWait.SpinUntil(Ended, 10_000);
         }
         catch (ArgumentException)
         {
@@ -57,4 +58,17 @@ internal sealed class SessionBus : IDisposable
     }
 
     public void Dispose() => Stop();
+
+    private bool Ended()
+    {
+        try
+        {
+            var stat = File.ReadAllText($"/proc/{pid}/stat");
+            return stat[(stat.LastIndexOf(')') + 2)..].StartsWith('Z');
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
+    }
 }
