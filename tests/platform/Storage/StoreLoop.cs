@@ -1,0 +1,55 @@
+using System.Globalization;
+using Quibbix.Desktop.Notifications;
+using Quibbix.Platform;
+
+namespace Quibbix.Tests.Platform.Storage;
+
+/// <summary>
+/// The test assembly's entry point when started as a process: rewrites the settings or the schedule in a loop
+/// until it is killed. The test host never calls it.
+/// </summary>
+internal static class StoreLoop
+{
+    public const string Command = "store-loop";
+
+    public static int Main(string[] args)
+    {
+        if (args is not [Command, var kind, var folder])
+        {
+            return 2;
+        }
+        var log = new RecordingLog();
+        Action<int> store = kind == "settings" ? Settings(folder, log) : Schedule(folder, log);
+        for (var round = 1; ; round++)
+        {
+            store(round);
+            if (round == 1)
+            {
+                Console.WriteLine("ready");
+                Console.Out.Flush();
+            }
+        }
+    }
+
+    private static Action<int> Settings(string folder, ILog log)
+    {
+        var settings = new FileSettingsStore(folder, log);
+        var start = int.Parse(settings.Get("counter"), CultureInfo.InvariantCulture);
+        return round => settings.Set("counter", (start + round).ToString(CultureInfo.InvariantCulture));
+    }
+
+    private static Action<int> Schedule(string folder, ILog log)
+    {
+        var schedule = new ReminderSchedule(folder, log);
+        return round =>
+        {
+            using var held = schedule.Open();
+            var next = int.Parse(held.Reminders[0].Text, CultureInfo.InvariantCulture) + 1;
+            for (var i = 0; i < held.Reminders.Count; i++)
+            {
+                held.Reminders[i] = held.Reminders[i] with { Text = next.ToString(CultureInfo.InvariantCulture) };
+            }
+            held.Save();
+        };
+    }
+}
