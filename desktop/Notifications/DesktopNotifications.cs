@@ -128,6 +128,7 @@ internal sealed class DesktopNotifications : INotifications, IDisposable
             ticker?.Dispose();
             ticker = null;
         }
+        timers?.Dispose();
     }
 
     private static KeyValuePair<string, string>[] StateFolderVariable(Func<string, string?> environment)

@@ -11,7 +11,7 @@ namespace Quibbix.Desktop.Notifications;
 /// time and a one-shot <c>.service</c> that runs the game's delivery mode. Nothing here ever throws: without a
 /// user manager the running game delivers instead.
 /// </summary>
-internal sealed class SystemdTimers
+internal sealed class SystemdTimers : IDisposable
 {
     public const string UnitPrefix = "quibbix-reminder-";
 
@@ -21,6 +21,9 @@ internal sealed class SystemdTimers
     private readonly string systemctl;
     private readonly TimeSpan wait;
     private readonly ILog log;
+    private readonly Lock gate = new();
+    private readonly List<Reminder> waiting = [];
+    private Task? worker;
     private bool? reachable;
 
     /// <param name="unitFolder">The user unit folder the timers go into.</param>
@@ -60,34 +63,88 @@ internal sealed class SystemdTimers
             : [process, option];
     }
 
-    /// <summary>Writes and starts the timer of <paramref name="reminder"/> when a user manager answers.</summary>
+    /// <summary>
+    /// Writes and starts the timer of <paramref name="reminder"/> when a user manager answers, in the
+    /// background: the schedule already holds the reminder, and systemctl calls take long enough to be felt
+    /// on the menu. Reminders that arrive together share one reload.
+    /// </summary>
     public void Install(Reminder reminder)
+    {
+        lock (gate)
+        {
+            waiting.Add(reminder);
+            worker ??= Task.Run(Drain);
+        }
+    }
+
+    /// <summary>Waits until the timers handed over so far are installed, or <paramref name="timeout"/> passes.</summary>
+    public void Flush(TimeSpan timeout)
+    {
+        Task? running;
+        lock (gate)
+        {
+            running = worker;
+        }
+        running?.Wait(timeout);
+    }
+
+    public void Dispose() => Flush(wait * 3);
+
+    private void Drain()
+    {
+        while (true)
+        {
+            List<Reminder> batch;
+            lock (gate)
+            {
+                if (waiting.Count == 0)
+                {
+                    worker = null;
+                    return;
+                }
+                batch = [.. waiting];
+                waiting.Clear();
+            }
+            InstallNow(batch);
+        }
+    }
+
+    private void InstallNow(List<Reminder> batch)
     {
         if (!(reachable ??= CanRunGame() && Probe()))
         {
             return;
         }
 
-        var name = UnitPrefix + reminder.Id.ToString(CultureInfo.InvariantCulture);
-        try
+        List<string> timers = [];
+        foreach (var reminder in batch)
         {
-            AtomicFile.Write(Path.Combine(unitFolder, name + ".service"), Encoding.UTF8.GetBytes(ServiceUnit(reminder)));
-            AtomicFile.Write(Path.Combine(unitFolder, name + ".timer"), Encoding.UTF8.GetBytes(TimerUnit(reminder)));
+            var name = UnitPrefix + reminder.Id.ToString(CultureInfo.InvariantCulture);
+            try
+            {
+                AtomicFile.Write(Path.Combine(unitFolder, name + ".service"), Encoding.UTF8.GetBytes(ServiceUnit(reminder)));
+                AtomicFile.Write(Path.Combine(unitFolder, name + ".timer"), Encoding.UTF8.GetBytes(TimerUnit(reminder)));
+                timers.Add(name + ".timer");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Write($"reminders: could not write the timer of reminder {reminder.Id}, it shows when the game next runs: {e.Message}");
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (timers.Count == 0)
         {
-            log.Write($"reminders: could not write the timer of reminder {reminder.Id}, it shows when the game next runs: {e.Message}");
             return;
         }
 
-        if (Run("--user", "daemon-reload") is { } reloadFailed)
+        var which = string.Join(", ", timers);
+        if (Run(["--user", "daemon-reload"]) is { } reloadFailed)
         {
-            log.Write($"reminders: {reloadFailed}; reminder {reminder.Id} shows when the game next runs");
+            log.Write($"reminders: {reloadFailed}; {which} show when the game next runs");
             return;
         }
-        if (Run("--user", "enable", "--now", name + ".timer") is { } enableFailed)
+        if (Run(["--user", "enable", "--now", .. timers]) is { } enableFailed)
         {
-            log.Write($"reminders: {enableFailed}; reminder {reminder.Id} shows when the game next runs");
+            log.Write($"reminders: {enableFailed}; {which} show when the game next runs");
         }
     }
 
@@ -164,7 +221,7 @@ internal sealed class SystemdTimers
 
     private bool Probe()
     {
-        if (Run("--user", "show-environment") is { } failed)
+        if (Run(["--user", "show-environment"]) is { } failed)
         {
             log.Write($"reminders: no systemd user manager ({failed}); due reminders show while the game runs");
             return false;
@@ -173,7 +230,7 @@ internal sealed class SystemdTimers
     }
 
     /// <summary>Runs systemctl with <paramref name="arguments"/>, never through a shell; null when it succeeded.</summary>
-    private string? Run(params string[] arguments)
+    private string? Run(string[] arguments)
     {
         var info = new ProcessStartInfo(systemctl)
         {

@@ -11,7 +11,8 @@ public interface INotifications
 
     /// <summary>
     /// Schedules <paramref name="notification"/> on the registered channel <paramref name="channelId"/> and
-    /// returns its id. Throws <see cref="InvalidOperationException"/> when no such channel is registered.
+    /// returns its id. Throws <see cref="InvalidOperationException"/> when no such channel is registered, or
+    /// when the service cannot keep the notification, so the caller may try again later.
     /// </summary>
     int Schedule(Notification notification, string channelId);
 }

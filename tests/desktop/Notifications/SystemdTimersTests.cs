@@ -69,6 +69,7 @@ public sealed partial class SystemdTimersTests : IDisposable
         var reminder = new Reminder(7, ReminderFolder.Channel, "t", "x", when, ReminderState.Pending);
 
         timers.Install(reminder);
+        timers.Flush(TimeSpan.FromSeconds(30));
 
         Assert.Empty(folder.Log.Lines);
         Assert.Equal(["--user show-environment", "--user daemon-reload", "--user enable --now quibbix-reminder-7.timer"], File.ReadAllLines(CallsFile));
