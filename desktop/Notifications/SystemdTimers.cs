@@ -57,8 +57,8 @@ internal sealed class SystemdTimers : IDisposable
     {
         var process = Environment.ProcessPath ?? throw new InvalidOperationException("the game's own path is unknown");
         // Started as "dotnet Quibbix.dll" the process is the host; the timer must name the game as well.
-        var game = typeof(SystemdTimers).Assembly.Location;
-        return Path.GetFileNameWithoutExtension(process) == "dotnet" && game.Length > 0
+        var game = Path.Combine(AppContext.BaseDirectory, typeof(SystemdTimers).Assembly.GetName().Name + ".dll");
+        return Path.GetFileNameWithoutExtension(process) == "dotnet" && File.Exists(game)
             ? [process, game, option]
             : [process, option];
     }
