@@ -121,12 +121,22 @@ internal sealed class DesktopNotifications : INotifications, IDisposable
         return reminder.Id;
     }
 
+    /// <summary>Stops the deliveries, letting a round under way finish its marks first (within a bound).</summary>
     public void Dispose()
     {
+        Timer? stopping;
         lock (gate)
         {
-            ticker?.Dispose();
+            stopping = ticker;
             ticker = null;
+        }
+        if (stopping is not null)
+        {
+            using var done = new ManualResetEvent(false);
+            if (stopping.Dispose(done))
+            {
+                done.WaitOne(CallTimeout * 4);
+            }
         }
         timers?.Dispose();
     }
