@@ -35,7 +35,7 @@ internal sealed class ReminderSchedule
         ArgumentNullException.ThrowIfNull(folder);
         this.log = log;
         this.lockWait = lockWait ?? TimeSpan.FromSeconds(10);
-        FilePath = System.IO.Path.Combine(folder, FileName);
+        FilePath = Path.Combine(folder, FileName);
     }
 
     public string FilePath { get; }
@@ -48,20 +48,20 @@ internal sealed class ReminderSchedule
     {
         if (OperatingSystem.IsWindows())
         {
-            return System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Quibbix");
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Quibbix");
         }
 
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         if (OperatingSystem.IsMacOS())
         {
-            return System.IO.Path.Combine(home, "Library", "Application Support", "Quibbix");
+            return Path.Combine(home, "Library", "Application Support", "Quibbix");
         }
 
         var stateHome = environment("XDG_STATE_HOME");
-        var root = !string.IsNullOrEmpty(stateHome) && System.IO.Path.IsPathRooted(stateHome)
+        var root = !string.IsNullOrEmpty(stateHome) && Path.IsPathRooted(stateHome)
             ? stateHome
-            : System.IO.Path.Combine(home, ".local", "state");
-        return System.IO.Path.Combine(root, "quibbix");
+            : Path.Combine(home, ".local", "state");
+        return Path.Combine(root, "quibbix");
     }
 
     /// <summary>Adds a pending reminder with the next free id and stores it before returning it.</summary>
@@ -131,7 +131,7 @@ internal sealed class ReminderSchedule
         {
             try
             {
-                Directory.CreateDirectory(System.IO.Path.GetDirectoryName(FilePath)!);
+                Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
                 // FileShare.None takes an exclusive advisory lock that other processes see as well.
                 return new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
             }
@@ -184,7 +184,7 @@ internal sealed class ReminderSchedule
         try
         {
             var aside = AtomicFile.SetAside(FilePath);
-            log.Write($"reminders: set aside corrupt schedule ({why}) as {System.IO.Path.GetFileName(aside)}, starting empty");
+            log.Write($"reminders: set aside corrupt schedule ({why}) as {Path.GetFileName(aside)}, starting empty");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

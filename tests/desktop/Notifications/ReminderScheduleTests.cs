@@ -34,6 +34,20 @@ public sealed class ReminderScheduleTests : IDisposable
         Assert.Empty(folder.Log.Lines);
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("relative/folder")]
+    [InlineData("/srv/ann")]
+    public void The_schedule_and_the_timers_follow_only_absolute_xdg_folders(string? value)
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var absolute = value is not null && value.StartsWith('/');
+
+        Assert.Equal(absolute ? "/srv/ann/quibbix" : Path.Combine(home, ".local/state/quibbix"), ReminderSchedule.DefaultFolder(name => name == "XDG_STATE_HOME" ? value : null));
+        Assert.Equal(absolute ? "/srv/ann/systemd/user" : Path.Combine(home, ".config/systemd/user"), SystemdTimers.DefaultUnitFolder(name => name == "XDG_CONFIG_HOME" ? value : null));
+    }
+
     [Fact]
     public void A_temporary_file_left_by_a_crash_is_never_read()
     {
