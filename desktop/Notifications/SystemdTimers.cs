@@ -55,7 +55,8 @@ internal sealed class SystemdTimers : IDisposable
     /// <summary>The command that runs this very game in its delivery mode.</summary>
     public static IReadOnlyList<string> ThisGame(string option)
     {
-        var process = Environment.ProcessPath ?? throw new InvalidOperationException("the game's own path is unknown");
+        // Unknown only on exotic hosts; an empty path is one systemd cannot run, which the install logs.
+        var process = Environment.ProcessPath ?? "";
         // Started as "dotnet Quibbix.dll" the process is the host; the timer must name the game as well.
         var game = Path.Combine(AppContext.BaseDirectory, typeof(SystemdTimers).Assembly.GetName().Name + ".dll");
         return Path.GetFileNameWithoutExtension(process) == "dotnet" && File.Exists(game)

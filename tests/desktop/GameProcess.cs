@@ -25,6 +25,11 @@ internal sealed class GameProcess : IDisposable
             RedirectStandardOutput = true,
         };
         info.ArgumentList.Add(game);
+        // A game started by a test keeps its settings, reminders and timers out of the real home folder;
+        // a test that cares where they go sets its own.
+        var home = Path.Combine(folder, "game-home");
+        info.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
+        info.Environment["XDG_STATE_HOME"] = Path.Combine(home, "state");
         return info;
     }
 
