@@ -2,7 +2,7 @@ using Quibbix.Platform;
 
 namespace Quibbix.Screens;
 
-/// <summary>The six screens, registered under the indices the game loads them by.</summary>
+/// <summary>The six screens, registered under the indices the game loads them by. Once a game is under way, closing the window asks first.</summary>
 public static class GameScreens
 {
     public const int Menu = 0;
@@ -15,10 +15,10 @@ public static class GameScreens
     public static readonly IReadOnlyList<Screen> All =
     [
         MenuScreen.Screen,
-        CategoriesScreen.Screen,
-        DifficultyScreen.Screen,
-        GroupsScreen.Screen,
-        MiddleScreen.Screen,
-        GameScreen.Screen,
+        CategoriesScreen.Screen with { AskBeforeClosing = LeaveDialog.Build },
+        DifficultyScreen.Screen with { AskBeforeClosing = LeaveDialog.Build },
+        GroupsScreen.Screen with { AskBeforeClosing = LeaveDialog.Build },
+        MiddleScreen.Screen with { AskBeforeClosing = LeaveDialog.Build },
+        GameScreen.Screen with { AskBeforeClosing = LeaveDialog.Build },
     ];
 }

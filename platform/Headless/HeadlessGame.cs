@@ -62,6 +62,24 @@ public sealed class HeadlessGame : IDisposable
     /// <summary>A player's click on the object named <paramref name="name"/>; false when it cannot take clicks.</summary>
     public bool Click(string name) => Runtime.Click(Object(name));
 
+    /// <summary>A key press, as the player's keyboard would send it.</summary>
+    public bool Press(Key key, bool shift = false) => Runtime.Focus.Press(key, shift);
+
+    /// <summary>Presses each key in turn.</summary>
+    public void Press(params Key[] keys)
+    {
+        foreach (var key in keys)
+        {
+            Runtime.Focus.Press(key);
+        }
+    }
+
+    /// <summary>Typed text, as the keyboard's characters arrive.</summary>
+    public void Type(string text) => Runtime.Focus.Type(text);
+
+    /// <summary>The name of the focused control's object, or none.</summary>
+    public string? Focused => Runtime.Focus.Current?.Obj.Name;
+
     /// <summary>The live object named <paramref name="name"/>.</summary>
     public SceneObject Object(string name) =>
         Runtime.FindObject(name) ?? throw new InvalidOperationException($"No object named '{name}' on screen {Runtime.CurrentScreen}.");

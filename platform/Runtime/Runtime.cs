@@ -19,12 +19,23 @@ public sealed class Runtime : IDisposable
     private int? pendingLoad;
     private bool startsDue;
     private bool building;
+    private List<SceneObject> closeDialog = [];
 
     public Runtime(PlatformServices services, IReadOnlyList<Screen> screens)
     {
         Services = services;
         this.screens = screens;
+        Focus = new Focus(this);
     }
+
+    /// <summary>Which control the keys act on.</summary>
+    public Focus Focus { get; }
+
+    /// <summary>Whether the players have agreed to close the game; the backend ends the run when it sees it.</summary>
+    public bool CloseApproved { get; private set; }
+
+    /// <summary>Whether the question before closing is on screen.</summary>
+    public bool IsAskingToClose => closeDialog.Exists(o => o.IsAlive);
 
     public PlatformServices Services { get; }
 
@@ -82,6 +93,39 @@ public sealed class Runtime : IDisposable
         }
         framed.RemoveAll(p => !p.IsAlive);
         FrameCount++;
+        Focus.Refresh();
+    }
+
+    /// <summary>
+    /// The window is asked to close. A screen that asks first shows its question, once; any other closes
+    /// at once. Either way <see cref="CloseApproved"/> tells the backend when to stop.
+    /// </summary>
+    public void RequestClose()
+    {
+        if (CurrentScreen < 0 || screens[CurrentScreen].AskBeforeClosing is not { } ask)
+        {
+            CloseApproved = true;
+            return;
+        }
+        if (IsAskingToClose)
+        {
+            return;
+        }
+        var before = new HashSet<SceneObject>(roots);
+        var focused = Focus.Current;
+        ask(new ScreenBuilder(this), () => CloseApproved = true, () =>
+        {
+            foreach (var obj in closeDialog)
+            {
+                Destroy(obj);
+            }
+            closeDialog = [];
+            Focus.Refresh();
+            Focus.Set(focused);
+        });
+        closeDialog = roots.Where(r => !before.Contains(r)).ToList();
+        RunDueSteps();
+        Focus.Refresh();
     }
 
     /// <summary>
@@ -95,7 +139,9 @@ public sealed class Runtime : IDisposable
         {
             return false;
         }
+        Focus.BeforeClick(target);
         button.Click();
+        Focus.Refresh();
         return true;
     }
 

@@ -9,12 +9,41 @@ public sealed class Button : Part
 {
     private readonly List<Action> bound = [];
     private readonly List<Action> hooked = [];
+    private Func<bool>? dimWhen;
 
     /// <summary>Binds <paramref name="action"/> as part of the screen's data.</summary>
     public Button Bind(Action action)
     {
         bound.Add(action);
         return this;
+    }
+
+    /// <summary>Whether a click would run anything: a dead button takes no focus and shows no hover.</summary>
+    public bool HasActions => bound.Count > 0 || hooked.Count > 0;
+
+    /// <summary>A key that clicks this button directly while it is active.</summary>
+    public Key? Shortcut { get; set; }
+
+    /// <summary>Drawn as a control that would do nothing now; its click runs as always.</summary>
+    public bool Dimmed { get; set; }
+
+    /// <summary>How a dimmed button looks; the backend dims by its own rule without one.</summary>
+    public Look? DimmedLook { get; set; }
+
+    /// <summary>Dims the button whenever <paramref name="condition"/> holds; asked again after every click and frame.</summary>
+    public Button DimWhen(Func<bool> condition, Look look)
+    {
+        dimWhen = condition;
+        DimmedLook = look;
+        return this;
+    }
+
+    internal void RefreshDimmed()
+    {
+        if (dimWhen is not null)
+        {
+            Dimmed = dimWhen();
+        }
     }
 
     /// <summary>Hooks <paramref name="handler"/> to the click, after every handler hooked before.</summary>

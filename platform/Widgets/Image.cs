@@ -17,4 +17,7 @@ public sealed class Image : Part
     public float Outline { get; set; }
 
     public Rgba OutlineColor { get; set; } = Rgba.White;
+
+    /// <summary>Draws the outline as dashes: a place for something still to be added.</summary>
+    public bool Dashed { get; set; }
 }

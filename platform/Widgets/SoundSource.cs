@@ -5,5 +5,12 @@ public sealed class SoundSource(Sound clip) : Part
 {
     public Sound Clip { get; } = clip;
 
-    public void Play() => Runtime.Services.Audio.Play(Clip);
+    /// <summary>Runs after every play, so what the sound says can also be shown.</summary>
+    public Action? Played { get; set; }
+
+    public void Play()
+    {
+        Runtime.Services.Audio.Play(Clip);
+        Played?.Invoke();
+    }
 }

@@ -48,7 +48,8 @@ internal static class CategoriesScreen
         all.Obj.Add(new Label { Text = "All", FontSize = Theme.ButtonTextSize });
         var allButton = all.Obj.Add(new AllButton { background = all });
         var scene = root.Add(new CategoriesScene { allButton = allButton, categoryButtons = buttons });
-        Ui.Button(root, "NextButton", NextButtonX, ActionsY, ActionWidth, ActionHeight, "Next", Theme.Accent, scene.StartGame);
+        Ui.Button(root, "NextButton", NextButtonX, ActionsY, ActionWidth, ActionHeight, "Next", Theme.Accent, scene.StartGame)
+            .DimWhen(() => !buttons.Exists(b => b.IsSelected()), Theme.Dimmed);
     }
 
     private static CategoryButton CategoryCard(SceneObject root, eCategory category, float x, float y)

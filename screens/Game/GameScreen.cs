@@ -18,6 +18,11 @@ internal static class GameScreen
     private const float CounterSize = 200;
     private const float HintY = -300;
 
+    /// <summary>The circle's look from the warning on: the last seconds show without sound too.</summary>
+    public const string WarningState = "Warning";
+
+    private static readonly Key[] SlotKeys = [Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4, Key.Digit5];
+
     public static readonly Sound Warning = new("warning");
 
     public static readonly Screen Screen = new("Game", Build);
@@ -25,7 +30,7 @@ internal static class GameScreen
     private static void Build(ScreenBuilder screen)
     {
         var root = Ui.Root(screen, "Game");
-        root.Add(new SoundSource(Warning));
+        var sound = root.Add(new SoundSource(Warning));
         var team = Ui.Text(root, "TeamName", 0, TeamY, 1600, 110, "", Theme.HeadingSize, Theme.Highlight);
 
         var slots = new List<GameItem>();
@@ -36,11 +41,13 @@ internal static class GameScreen
 
         var circle = Ui.Panel(root, "Circle", CircleX, CircleY, CircleSize, CircleSize, Theme.Card);
         circle.Get<Image>().Roundness = 1;
-        circle.Add(new Animator(new Look(Theme.Card))
-            .State(GameScene.NextState, new AnimationState(new Look(Theme.Accent), 0.3f, Pulse: true)));
+        var animator = circle.Add(new Animator(new Look(Theme.Card))
+            .State(WarningState, new AnimationState(new Look(Theme.Highlight, 1f, Theme.DarkText), 0.15f, Pulse: true))
+            .State(GameScene.NextState, new AnimationState(new Look(Theme.Accent, 1f, Theme.DarkText), 0.3f, Pulse: true)));
         circle.Add(new Button());
+        sound.Played = () => animator.Play(WarningState);
         var counter = Ui.Text(circle, "TimeLeft", 0, 0, CircleSize, CircleSize, "", CounterSize);
-        Ui.Text(root, "Hint", CircleX, HintY, 700, 120, "Tap a word when it is guessed.\nTap the circle when time is up.", Theme.BodySize * 0.7f, Theme.SoftText);
+        Ui.Text(root, "Hint", CircleX, HintY, 700, 120, "Tap a word, or press 1 to 5,\nwhen it is guessed. When time is up,\ntap the circle or press Enter.", Theme.BodySize * 0.7f, Theme.SoftText);
 
         root.Add(new GameScene { gameItems = slots, timeLeftText = counter, currentTeamNameText = team, circle = circle });
     }
@@ -51,6 +58,7 @@ internal static class GameScreen
         var slot = background.Obj;
         var word = slot.Add(new Label { Text = "...", FontSize = Theme.ButtonTextSize });
         slot.Add(new AllButton { background = background });
+        slot.Get<Button>().Shortcut = SlotKeys[index];
         return slot.Add(new GameItem { wordText = word, isToggeling = false });
     }
 }

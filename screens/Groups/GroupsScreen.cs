@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Quibbix.Platform;
 
@@ -6,13 +7,17 @@ namespace Quibbix.Screens;
 /// <summary>Screen 3's data: the first team button, the template of the others, and the go-on control.</summary>
 internal static class GroupsScreen
 {
+    private const int MaxTeams = 6;
+    private const int MaxNameLength = 16;
     private const float ColumnX = -330;
     private const float FirstY = 410;
     private const float ButtonWidth = 640;
     private const float ButtonHeight = 140;
+    private const float PlusX = -270;
     private const float SideX = 520;
     private const float HeadingY = 260;
-    private const float HintY = 130;
+    private const float HintY = 120;
+    private const float NameHintY = -120;
     private const float StartY = -300;
     private const float StartWidth = 520;
     private const float StartHeight = 140;
@@ -23,25 +28,66 @@ internal static class GroupsScreen
     {
         var root = Ui.Root(screen, "Groups");
         Ui.Text(root, "Heading", SideX, HeadingY, 760, 110, "Who is playing?", Theme.HeadingSize);
-        Ui.Text(root, "Hint", SideX, HintY, 760, 80, "Tap a team to add it.", Theme.BodySize, Theme.SoftText);
+        Ui.Text(root, "Hint", SideX, HintY, 760, 120, "Tap + to add a team.\nTap a team's name (or F2) to rename it.", Theme.BodySize * 0.8f, Theme.SoftText);
+        var nameHint = Ui.Text(root, "NameHint", SideX, NameHintY, 760, 80, "", Theme.BodySize * 0.8f, Theme.Highlight);
+        nameHint.Obj.Hide();
 
-        var template = screen.Template("GroupButton", null, TeamButton);
+        var template = screen.Template("GroupButton", null, button => TeamButton(button, nameHint));
         template.Hide();
-        var first = screen.Template("GroupButton", root, TeamButton);
+        var first = screen.Template("GroupButton", root, button => TeamButton(button, nameHint));
         first.Position = new Vector3(ColumnX, FirstY, 0);
 
         var scene = root.Add(new GroupsScene { groupButtonTemplate = template.Get<GroupButton>(), groups = [first.Get<GroupButton>()] });
-        Ui.Button(root, "StartButton", SideX, StartY, StartWidth, StartHeight, "Start", Theme.Accent, scene.Progress);
+        // Outside the root, so it comes after every team, copies included, when the keys walk the screen.
+        var start = screen.Object("StartButton", new Vector3(SideX, StartY, 0), new Vector2(StartWidth, StartHeight));
+        start.Add(new Image { Tint = Theme.Accent });
+        start.Add(new Label { Text = "Start", FontSize = Theme.ButtonTextSize, Color = Theme.DarkText });
+        var opened = first.Get<Animator>();
+        start.Add(new Button())
+            .Bind(scene.Progress)
+            .DimWhen(() => opened.Played.Count == 0, Theme.Dimmed);
     }
 
-    private static void TeamButton(SceneObject button)
+    private static void TeamButton(SceneObject button, Label nameHint)
     {
         button.Size = new Vector2(ButtonWidth, ButtonHeight);
-        button.Add(new Image { Tint = Theme.Card, Outline = 4, OutlineColor = Theme.SoftText });
+        var image = button.Add(new Image { Tint = Theme.Card, Outline = 4, OutlineColor = Theme.SoftText, Dashed = true });
         button.Add(new Animator(new Look(Theme.Card))
-            .State(GroupButton.OpenState, new AnimationState(new Look(Theme.CardOn), 0.25f)));
+            .State(GroupButton.OpenState, new AnimationState(Theme.Chosen, 0.25f)));
         var name = button.Add(new Label { Text = "", FontSize = Theme.ButtonTextSize });
-        button.Add(new Button());
+        var plus = button.Child("Plus", new Vector3(PlusX, 0, 0), new Vector2(80, ButtonHeight))
+            .Add(new Label { Text = "+", FontSize = Theme.HeadingSize, Color = Theme.SoftText });
+        var entry = button.Add(new TextEntry
+        {
+            Target = name,
+            Hint = nameHint,
+            MaxLength = MaxNameLength,
+            Check = text => Taken(button, text),
+        });
+        var look = button.Add(new TeamLook { image = image, plus = plus.Obj, entry = entry });
+        // Bound, so it runs before the opening handlers and still sees the button as it was.
+        button.Add(new Button()).Bind(look.Clicked);
         button.Add(new GroupButton { groupName = name });
+    }
+
+    /// <summary>Why <paramref name="name"/> cannot be this team's: another team has it, or a team still to come will.</summary>
+    private static string? Taken(SceneObject button, string name)
+    {
+        if (button.Parent?.Find<GroupsScene>() is not { } scene)
+        {
+            return null;
+        }
+        if (scene.groups.Exists(g => g.Obj != button && g.groupName.Text == name))
+        {
+            return "Another team already has that name.";
+        }
+        for (var k = scene.groups.Count + 1; k <= MaxTeams; k++)
+        {
+            if (name == "Team " + k.ToString(CultureInfo.InvariantCulture))
+            {
+                return "That name is kept for a team still to come.";
+            }
+        }
+        return null;
     }
 }

@@ -14,8 +14,9 @@ internal static class MiddleScreen
     private const float NameInset = 40;
     private const float ScoreWidth = 160;
     private const float SideX = 520;
-    private const float SecondaryY = 300;
-    private const float NextTeamY = 190;
+    private const float GoalY = 440;
+    private const float NextTeamY = 300;
+    private const float SecondaryY = 200;
     private const float ExplainY = 20;
     private const float GoY = -300;
     private const float GoWidth = 520;
@@ -39,7 +40,9 @@ internal static class MiddleScreen
             lines.Add(line.Add(new GroupScoreboardLine { groupName = name, groupScore = score }));
         }
 
-        var secondary = Ui.Text(root, "SecondaryText", SideX, SecondaryY, 760, 80, "Next up", Theme.BodySize, Theme.SoftText);
+        Ui.Text(root, "Goal", BoardX, GoalY, LineWidth, 80, "First to 30", Theme.BodySize, Theme.SoftText);
+        // The name comes first and the line under it completes it: "Team 2 plays next", "Team 1 Have won!".
+        var secondary = Ui.Text(root, "SecondaryText", SideX, SecondaryY, 760, 80, "plays next", Theme.BodySize, Theme.SoftText);
         var next = Ui.Text(root, "NextTeamName", SideX, NextTeamY, 760, 120, "", Theme.HeadingSize, Theme.Highlight);
         var explain = Ui.Text(root, "ExplainText", SideX, ExplainY, 760, 160, "Pass the computer to this team's describer.", Theme.BodySize * 0.8f, Theme.SoftText);
 
@@ -69,5 +72,6 @@ internal static class MiddleScreen
             trophyModal = trophy,
         });
         go.Bind(scene.StartGame);
+        root.Add(new WinnerLine { lines = lines });
     }
 }

@@ -14,6 +14,12 @@ internal static class Theme
     public static readonly Rgba SoftText = Rgba.Hex(0xB9B4E0);
     public static readonly Rgba DarkText = Rgba.Hex(0x1E1B3A);
 
+    /// <summary>A control that would do nothing now: the plain card with quiet text.</summary>
+    public static readonly Look Dimmed = new(Card, 1f, SoftText);
+
+    /// <summary>Something chosen: the chosen colour, dark text on it and a check mark.</summary>
+    public static readonly Look Chosen = new(CardOn, 1f, DarkText, Checked: true);
+
     public const float TitleSize = 120;
     public const float HeadingSize = 72;
     public const float ButtonTextSize = 56;
@@ -22,6 +28,6 @@ internal static class Theme
     /// <summary>The two looks of a toggle: resting and chosen.</summary>
     public static Animator ToggleAnimator() =>
         new Animator(new Look(Card))
-            .State(AllButton.SelectState, new AnimationState(new Look(CardOn, 1.04f), 0.18f))
+            .State(AllButton.SelectState, new AnimationState(Chosen with { Scale = 1.04f }, 0.18f))
             .State(AllButton.DeselectState, new AnimationState(new Look(Card, 1f), 0.18f));
 }

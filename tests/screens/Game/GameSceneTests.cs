@@ -44,7 +44,7 @@ public sealed class GameSceneTests
             {
                 warningAt = tick;
             }
-            if (nextAt < 0 && circle.Played.Count > 0)
+            if (nextAt < 0 && circle.Played.Contains(GameScene.NextState))
             {
                 nextAt = tick;
             }
@@ -56,8 +56,8 @@ public sealed class GameSceneTests
         Assert.Equal("3", labels[33]);
         Assert.Single(host.Audio.Played);
         Assert.Equal(38, nextAt);
-        // The end-of-turn step comes again on every tick while the screen stays.
-        Assert.Equal(3, circle.Played.Count);
+        // The circle shows the warning from its tick on; the end-of-turn step comes again on every tick while the screen stays.
+        Assert.Equal(["Warning", "Next", "Next", "Next"], circle.Played);
     }
 
     [Fact]

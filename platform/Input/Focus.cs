@@ -1,0 +1,253 @@
+using System.Numerics;
+
+namespace Quibbix.Platform;
+
+/// <summary>
+/// Which control the keys act on. The active controls are the shown buttons that would run something
+/// and are the topmost button at their own centre, so nothing hidden or covered can be reached; Tab
+/// walks them in drawing order, the arrows by where they stand. When controls become active (a new
+/// screen, a panel over it, a control that starts to work), the focus moves to the first of them.
+/// Every activation is a <see cref="Runtime.Click"/> on the control's object, as a pointer's would be.
+/// </summary>
+public sealed class Focus
+{
+    private readonly Runtime runtime;
+    private readonly List<Button> active = [];
+    private readonly HashSet<Button> wasActive = [];
+
+    internal Focus(Runtime runtime) => this.runtime = runtime;
+
+    /// <summary>The focused control, if any; always one of <see cref="Controls"/>.</summary>
+    public Button? Current { get; private set; }
+
+    /// <summary>Whether the ring is drawn: from the first key that uses the focus until the pointer clicks.</summary>
+    public bool RingShown { get; private set; }
+
+    /// <summary>The text entry that takes typing, if one is being edited.</summary>
+    public TextEntry? Editing { get; private set; }
+
+    /// <summary>The active controls, in drawing order, as of the last refresh.</summary>
+    public IReadOnlyList<Button> Controls => active;
+
+    /// <summary>One key press. Returns whether it did anything.</summary>
+    public bool Press(Key key, bool shift = false)
+    {
+        Refresh();
+        var intent = KeyBindings.For(key, shift);
+        var done = Editing is { } entry ? Edit(entry, intent) : Act(key, intent);
+        Refresh();
+        return done;
+    }
+
+    /// <summary>Typed text; it reaches only a text entry being edited.</summary>
+    public void Type(string text) => Editing?.Type(text);
+
+    /// <summary>Moves the focus to <paramref name="control"/> when it is active.</summary>
+    public void Set(Button? control)
+    {
+        Refresh();
+        if (control is not null && active.Contains(control))
+        {
+            Current = control;
+        }
+    }
+
+    /// <summary>The pointer clicked <paramref name="control"/>: the ring hides and the focus follows the pointer.</summary>
+    public void PointerUsed(Button? control)
+    {
+        RingShown = false;
+        Set(control);
+    }
+
+    /// <summary>Recomputes the active controls and the dimmed looks; the runtime calls it after every click and frame.</summary>
+    public void Refresh()
+    {
+        var buttons = new List<Button>();
+        foreach (var obj in runtime.ShownObjects())
+        {
+            if (obj.Find<Button>() is { } button)
+            {
+                button.RefreshDimmed();
+                buttons.Add(button);
+            }
+        }
+        active.Clear();
+        foreach (var button in buttons)
+        {
+            if (button.HasActions && button.IsAlive && IsTopmostAtCentre(button, buttons))
+            {
+                active.Add(button);
+            }
+        }
+
+        var arrived = active.Find(b => !wasActive.Contains(b));
+        if (arrived is not null)
+        {
+            Current = arrived;
+        }
+        else if (Current is not null && !active.Contains(Current))
+        {
+            Current = null;
+        }
+        wasActive.Clear();
+        wasActive.UnionWith(active);
+        if (Editing is { } entry && !(entry.IsAlive && entry.Obj.IsShown))
+        {
+            Editing = null;
+        }
+    }
+
+    internal void BeginEditing(TextEntry entry)
+    {
+        if (Editing is { } other && other != entry)
+        {
+            other.Cancel();
+        }
+        Editing = entry;
+    }
+
+    internal void EndEditing(TextEntry entry)
+    {
+        if (Editing == entry)
+        {
+            Editing = null;
+        }
+    }
+
+    /// <summary>A click elsewhere ends an edit: the draft stays if it may, else it is dropped.</summary>
+    internal void BeforeClick(SceneObject target)
+    {
+        if (Editing is { } entry && entry.Obj != target && !entry.Commit())
+        {
+            entry.Cancel();
+        }
+    }
+
+    private bool Edit(TextEntry entry, Intent intent)
+    {
+        switch (intent)
+        {
+            case Intent.Confirm:
+                entry.Commit();
+                return true;
+            case Intent.Cancel:
+                entry.Cancel();
+                return true;
+            case Intent.Erase:
+                entry.Erase();
+                return true;
+            default:
+                // Space and digits arrive as typed text.
+                return false;
+        }
+    }
+
+    private bool Act(Key key, Intent intent)
+    {
+        switch (intent)
+        {
+            case Intent.FocusNext:
+                return Step(+1);
+            case Intent.FocusPrevious:
+                return Step(-1);
+            case Intent.FocusUp:
+                return Towards(new Vector2(0, 1));
+            case Intent.FocusDown:
+                return Towards(new Vector2(0, -1));
+            case Intent.FocusLeft:
+                return Towards(new Vector2(-1, 0));
+            case Intent.FocusRight:
+                return Towards(new Vector2(1, 0));
+            case Intent.Activate or Intent.Confirm:
+                if (Current is null)
+                {
+                    return false;
+                }
+                RingShown = true;
+                return runtime.Click(Current.Obj);
+            case Intent.Rename:
+                if (Current?.Obj.Find<TextEntry>() is not { } entry)
+                {
+                    return false;
+                }
+                RingShown = true;
+                entry.Begin();
+                return true;
+            case Intent.Shortcut:
+                if (active.Find(b => b.Shortcut == key) is not { } target)
+                {
+                    return false;
+                }
+                Current = target;
+                RingShown = true;
+                return runtime.Click(target.Obj);
+            default:
+                return false;
+        }
+    }
+
+    private bool Step(int by)
+    {
+        if (active.Count == 0)
+        {
+            return false;
+        }
+        RingShown = true;
+        var at = Current is null ? (by > 0 ? -1 : 0) : active.IndexOf(Current);
+        Current = active[((at + by) % active.Count + active.Count) % active.Count];
+        return true;
+    }
+
+    /// <summary>The nearest control whose centre lies that way, preferring ones in line with the focused one.</summary>
+    private bool Towards(Vector2 direction)
+    {
+        if (active.Count == 0)
+        {
+            return false;
+        }
+        RingShown = true;
+        if (Current is null)
+        {
+            Current = active[0];
+            return true;
+        }
+        var from = Current.Obj.WorldPosition;
+        Button? best = null;
+        var bestScore = float.MaxValue;
+        foreach (var candidate in active)
+        {
+            var offset = candidate.Obj.WorldPosition - from;
+            var along = Vector2.Dot(offset, direction);
+            if (candidate == Current || along <= 1f)
+            {
+                continue;
+            }
+            var across = MathF.Abs((offset.X * direction.Y) - (offset.Y * direction.X));
+            var score = along + (2 * across);
+            if (score < bestScore)
+            {
+                best = candidate;
+                bestScore = score;
+            }
+        }
+        if (best is null)
+        {
+            return false;
+        }
+        Current = best;
+        return true;
+    }
+
+    private static bool IsTopmostAtCentre(Button button, List<Button> inDrawingOrder)
+    {
+        var centre = button.Obj.WorldPosition;
+        for (var i = inDrawingOrder.Count - 1; i >= 0; i--)
+        {
+            if (inDrawingOrder[i].Obj.Contains(centre))
+            {
+                return inDrawingOrder[i] == button;
+            }
+        }
+        return false;
+    }
+}

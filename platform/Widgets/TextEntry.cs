@@ -1,0 +1,118 @@
+namespace Quibbix.Platform;
+
+/// <summary>
+/// Lets the players retype the text of a label. While editing, the label keeps its text and the backend
+/// draws <see cref="Draft"/> instead; only an accepted commit changes the label.
+/// </summary>
+public sealed class TextEntry : Part
+{
+    public required Label Target { get; init; }
+
+    /// <summary>Where a refusal is shown; shown only while it has something to say.</summary>
+    public Label? Hint { get; init; }
+
+    public int MaxLength { get; init; } = 16;
+
+    /// <summary>Judges a trimmed draft: the reason it is refused, or none when it may stand.</summary>
+    public Func<string, string?> Check { get; init; } = _ => null;
+
+    public bool IsEditing { get; private set; }
+
+    public string Draft { get; private set; } = "";
+
+    /// <summary>Starts editing from the label's text; the runtime sends typing here until it ends.</summary>
+    public void Begin()
+    {
+        if (IsEditing)
+        {
+            return;
+        }
+        IsEditing = true;
+        Draft = Target.Text;
+        Runtime.Focus.BeginEditing(this);
+    }
+
+    /// <summary>Adds the printable characters of <paramref name="text"/>, up to the length limit.</summary>
+    public void Type(string text)
+    {
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (Draft.Length + rune.Utf16SequenceLength > MaxLength || !IsPrintable(rune))
+            {
+                continue;
+            }
+            Draft += rune.ToString();
+        }
+        SetHint(null);
+    }
+
+    public void Erase()
+    {
+        if (Draft.Length == 0)
+        {
+            return;
+        }
+        var cut = char.IsLowSurrogate(Draft[^1]) && Draft.Length > 1 ? 2 : 1;
+        Draft = Draft[..^cut];
+        SetHint(null);
+    }
+
+    /// <summary>Keeps the trimmed draft if it is not empty and passes the check; returns whether it did.</summary>
+    public bool Commit()
+    {
+        if (!IsEditing)
+        {
+            return false;
+        }
+        var text = Draft.Trim();
+        var refusal = text.Length == 0 ? "A name needs at least one letter." : Check(text);
+        if (refusal is not null)
+        {
+            SetHint(refusal);
+            return false;
+        }
+        Target.Text = text;
+        End();
+        return true;
+    }
+
+    /// <summary>Drops the draft; the label keeps what it had.</summary>
+    public void Cancel()
+    {
+        if (IsEditing)
+        {
+            End();
+        }
+    }
+
+    private void End()
+    {
+        IsEditing = false;
+        Draft = "";
+        SetHint(null);
+        Runtime.Focus.EndEditing(this);
+    }
+
+    private void SetHint(string? text)
+    {
+        if (Hint is null)
+        {
+            return;
+        }
+        Hint.Text = text ?? "";
+        Hint.Obj.SetShown(text is not null);
+    }
+
+    private static bool IsPrintable(System.Text.Rune rune) =>
+        System.Text.Rune.GetUnicodeCategory(rune) switch
+        {
+            System.Globalization.UnicodeCategory.Control
+                or System.Globalization.UnicodeCategory.Format
+                or System.Globalization.UnicodeCategory.Surrogate
+                or System.Globalization.UnicodeCategory.PrivateUse
+                or System.Globalization.UnicodeCategory.OtherNotAssigned
+                or System.Globalization.UnicodeCategory.LineSeparator
+                or System.Globalization.UnicodeCategory.ParagraphSeparator => false,
+            _ => true,
+        };
+}

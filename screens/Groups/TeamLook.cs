@@ -1,0 +1,28 @@
+using Quibbix.Platform;
+
+namespace Quibbix.Screens;
+
+/// <summary>
+/// A team button reads as "add a team" (a plus, a dashed edge) until its first click opens it; from then
+/// on a click renames the team.
+/// </summary>
+internal sealed class TeamLook : Part
+{
+    public required Image image;
+    public required SceneObject plus;
+    public required TextEntry entry;
+
+    private bool opened;
+
+    public void Clicked()
+    {
+        if (!opened)
+        {
+            opened = true;
+            image.Dashed = false;
+            plus.Hide();
+            return;
+        }
+        entry.Begin();
+    }
+}
