@@ -24,6 +24,7 @@ internal sealed class DesktopWindow : IDisposable
     private readonly PictureCache pictures;
     private readonly SceneDrawer drawer;
     private readonly ClickTracker clicks = new();
+    private readonly KeyboardInput keys = new();
     private readonly BorderlessToggle borderless = new();
     private bool waitingForEvents;
     private bool pointingCursor;
@@ -39,7 +40,8 @@ internal sealed class DesktopWindow : IDisposable
     /// <summary>Opens the window as <paramref name="launch"/> asks; none when the display refuses one.</summary>
     public static DesktopWindow? Open(string assets, ILog log, LaunchOptions launch)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Raylib's own chatter stays out of the terminal; the game's own lines go to the log as before.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         var (width, height) = launch.Size ?? (StartWidth, StartHeight);
         Raylib.InitWindow(width, height, Title);
@@ -66,19 +68,29 @@ internal sealed class DesktopWindow : IDisposable
         return window;
     }
 
-    /// <summary>Runs <paramref name="runtime"/> until the player closes the window.</summary>
+    /// <summary>Runs <paramref name="runtime"/> until the players close the window, asked first during a game.</summary>
     public void Run(Runtime runtime)
     {
         var lastScreen = -1;
+        var asking = false;
         var lastResize = double.NegativeInfinity;
-        while (!Raylib.WindowShouldClose())
+        while (true)
         {
+            // Raylib clears the close flag at every poll, so a refused close can be asked again later.
+            if (Raylib.WindowShouldClose())
+            {
+                runtime.RequestClose();
+            }
+            if (runtime.CloseApproved)
+            {
+                break;
+            }
             var now = Raylib.GetTime();
             if (Raylib.IsWindowResized())
             {
                 lastResize = now;
             }
-            if (FullscreenAsked())
+            if (keys.Update(runtime))
             {
                 borderless.Toggle();
                 lastResize = now;
@@ -89,6 +101,7 @@ internal sealed class DesktopWindow : IDisposable
             var held = Raylib.IsMouseButtonDown(MouseButton.Left);
             if (clicks.Update(runtime.ButtonAt(pointer), held) is { } clicked)
             {
+                runtime.Focus.PointerUsed(clicked);
                 Activate(runtime, clicked);
             }
 
@@ -96,15 +109,22 @@ internal sealed class DesktopWindow : IDisposable
 
             var resizing = now - lastResize < ResizeSettleSeconds;
             // Asked again after the frame: a new screen may have put another button under a still pointer.
-            var hovered = Raylib.IsCursorOnScreen() ? runtime.ButtonAt(pointer) : null;
+            // A button that would run nothing (a panel that only swallows clicks, a control not yet hooked) shows no hover.
+            var hovered = Raylib.IsCursorOnScreen() && runtime.ButtonAt(pointer) is { HasActions: true } live ? live : null;
             ShowPointingCursor(hovered is not null);
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Bars);
             fonts.BeginFrame(resizing);
             drawer.Draw(runtime, box, hovered, clicks.Pressed);
+            drawer.DrawFocus(runtime, box);
             fonts.EndFrame();
 
+            if (runtime.IsAskingToClose != asking)
+            {
+                asking = runtime.IsAskingToClose;
+                log.Write(asking ? "asking before closing" : "staying");
+            }
             if (runtime.CurrentScreen != lastScreen)
             {
                 lastScreen = runtime.CurrentScreen;
@@ -124,25 +144,8 @@ internal sealed class DesktopWindow : IDisposable
         Raylib.CloseWindow();
     }
 
-    /// <summary>
-    /// What every way of choosing a button comes down to; the pointer is the only way for now, keys
-    /// can choose a button and come here too.
-    /// </summary>
+    /// <summary>What every way of choosing a button comes down to: the pointer here, the keys through the focus.</summary>
     private static void Activate(Runtime runtime, Button target) => runtime.Click(target.Obj);
-
-    private static bool FullscreenAsked()
-    {
-        // Read from the queue of presses rather than the key states: a tap that goes down and up between
-        // two frames leaves no trace in the states, and with event waiting those frames can be far apart.
-        var asked = false;
-        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
-        {
-            alt |= key is KeyboardKey.LeftAlt or KeyboardKey.RightAlt;
-            asked |= key == KeyboardKey.F11 || (alt && key is KeyboardKey.Enter or KeyboardKey.KpEnter);
-        }
-        return asked;
-    }
 
     /// <summary>Shrinks the window, keeping its shape, when the monitor is smaller than the start size.</summary>
     private static void FitMonitor()

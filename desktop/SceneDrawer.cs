@@ -11,6 +11,14 @@ internal sealed class SceneDrawer(FontCache fonts, PictureCache pictures)
     private const float LineSpacing = 1.2f;
     private const float HoverLift = 0.16f;
     private const float PressedShade = 0.78f;
+    private const float FocusGap = 12;
+    private const float FocusWidth = 6;
+    private const float MarkRadius = 20;
+    private const float MarkInset = 10;
+    private const float DashLength = 18;
+
+    private static readonly Color FocusOuter = new(255, 255, 255, 255);
+    private static readonly Color FocusInner = new(10, 9, 22, 255);
 
     public void Draw(Runtime runtime, Letterbox box, Button? hovered, Button? pressed)
     {
@@ -36,6 +44,11 @@ internal sealed class SceneDrawer(FontCache fonts, PictureCache pictures)
         }
 
         var look = obj.Find<Animator>()?.Evaluate(time);
+        var button = obj.Find<Button>();
+        if (button is { Dimmed: true, DimmedLook: { } dimmed })
+        {
+            look = dimmed;
+        }
         var (position, grow) = Animated(obj, time);
         var scale = box.Scale * grow;
         var size = obj.Size * scale;
@@ -59,7 +72,7 @@ internal sealed class SceneDrawer(FontCache fonts, PictureCache pictures)
         if (image is not null)
         {
             var tint = look?.Tint ?? image.Tint;
-            if (obj.Find<Button>() is { } button)
+            if (button is not null && !button.Dimmed)
             {
                 tint = ButtonTint(tint, button, hovered, pressed);
             }
@@ -67,7 +80,13 @@ internal sealed class SceneDrawer(FontCache fonts, PictureCache pictures)
         }
         if (label is not null)
         {
-            DrawLabel(label, rect, scale, snap: !turned);
+            var entry = obj.Find<TextEntry>();
+            var text = entry is { IsEditing: true } ? entry.Draft + "|" : label.Text;
+            DrawLabel(label, text, Ink(obj, time) ?? label.Color, rect, scale, snap: !turned);
+        }
+        if (look is { Checked: true } marked)
+        {
+            DrawCheck(rect, scale, marked);
         }
 
         if (turned)
@@ -131,7 +150,15 @@ internal sealed class SceneDrawer(FontCache fonts, PictureCache pictures)
 
         if (image.Outline > 0)
         {
-            DrawOutline(rect, roundness, MathF.Max(1, MathF.Round(image.Outline * scale)), ToColor(image.OutlineColor));
+            var thickness = MathF.Max(1, MathF.Round(image.Outline * scale));
+            if (image.Dashed)
+            {
+                DrawDashes(rect, roundness, thickness, DashLength * scale, ToColor(image.OutlineColor));
+            }
+            else
+            {
+                DrawOutline(rect, roundness, thickness, ToColor(image.OutlineColor));
+            }
         }
     }
 
@@ -154,6 +181,39 @@ internal sealed class SceneDrawer(FontCache fonts, PictureCache pictures)
         Raylib.DrawRectangleRoundedLinesEx(inner, innerRoundness, CornerSegments(inner, innerRoundness), thickness, color);
     }
 
+    /// <summary>A dashed edge along the straight sides, inside the rectangle; the rounded corners stay open.</summary>
+    private static void DrawDashes(Rectangle rect, float roundness, float thickness, float dash, Color color)
+    {
+        var radius = roundness * MathF.Min(rect.Width, rect.Height) / 2;
+        var half = thickness / 2;
+        var left = rect.X + half;
+        var right = rect.X + rect.Width - half;
+        var top = rect.Y + half;
+        var bottom = rect.Y + rect.Height - half;
+        DashLine(new Vector2(left + radius, top), new Vector2(right - radius, top), thickness, dash, color);
+        DashLine(new Vector2(left + radius, bottom), new Vector2(right - radius, bottom), thickness, dash, color);
+        DashLine(new Vector2(left, top + radius), new Vector2(left, bottom - radius), thickness, dash, color);
+        DashLine(new Vector2(right, top + radius), new Vector2(right, bottom - radius), thickness, dash, color);
+    }
+
+    private static void DashLine(Vector2 from, Vector2 to, float thickness, float dash, Color color)
+    {
+        var length = Vector2.Distance(from, to);
+        if (length <= 0 || dash <= 0)
+        {
+            return;
+        }
+        // Whole dash-and-gap pairs, centred, so both ends of a side look alike.
+        var pairs = Math.Max(1, (int)MathF.Floor((length + dash) / (2 * dash)));
+        var step = (to - from) / length;
+        var start = (length - ((2 * pairs) - 1) * dash) / 2;
+        for (var i = 0; i < pairs; i++)
+        {
+            var a = from + (step * (start + (2 * i * dash)));
+            Raylib.DrawLineEx(a, a + (step * dash), thickness, color);
+        }
+    }
+
     /// <summary>Enough segments per corner for a smooth curve: Raylib's own count leaves small corners faceted.</summary>
     private static int CornerSegments(Rectangle rect, float roundness)
     {
@@ -169,9 +229,64 @@ internal sealed class SceneDrawer(FontCache fonts, PictureCache pictures)
         return new Rectangle(left, top, MathF.Round(rect.X + rect.Width) - left, MathF.Round(rect.Y + rect.Height) - top);
     }
 
-    private void DrawLabel(Label label, Rectangle rect, float scale, bool snap)
+    /// <summary>The text colour that an animator or a dimmed look on the object or above it asks for, if any.</summary>
+    private static Rgba? Ink(SceneObject obj, double time)
     {
-        if (string.IsNullOrEmpty(label.Text))
+        for (var o = obj; o is not null; o = o.Parent)
+        {
+            if (o.Find<Button>() is { Dimmed: true, DimmedLook.Ink: { } dimmed })
+            {
+                return dimmed;
+            }
+            if (o.Find<Animator>()?.Evaluate(time).Ink is { } ink)
+            {
+                return ink;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>A check mark in the top right corner: chosen is told by a mark, not by colour alone.</summary>
+    private static void DrawCheck(Rectangle rect, float scale, Look look)
+    {
+        var radius = MarkRadius * scale;
+        var inset = MarkInset * scale;
+        var centre = new Vector2(rect.X + rect.Width - radius - inset, rect.Y + radius + inset);
+        var ink = ToColor(look.Ink ?? Rgba.Black);
+        Raylib.DrawCircleV(centre, radius, ink);
+        var thick = MathF.Max(2, radius * 0.28f);
+        var a = centre + (new Vector2(-0.5f, 0.02f) * radius);
+        var b = centre + (new Vector2(-0.12f, 0.4f) * radius);
+        var c = centre + (new Vector2(0.52f, -0.38f) * radius);
+        var tick = ToColor(look.Tint);
+        Raylib.DrawLineEx(a, b, thick, tick);
+        Raylib.DrawLineEx(b, c, thick, tick);
+        Raylib.DrawCircleV(b, thick / 2, tick);
+    }
+
+    /// <summary>The ring around the focused control, once the keys have been used.</summary>
+    public void DrawFocus(Runtime runtime, Letterbox box)
+    {
+        if (!runtime.Focus.RingShown || runtime.Focus.Current is not { } focused || !focused.Obj.IsShown)
+        {
+            return;
+        }
+        var obj = focused.Obj;
+        var (position, grow) = Animated(obj, runtime.Time);
+        var scale = box.Scale * grow;
+        var size = (obj.Size * scale) + (new Vector2(2 * FocusGap) * box.Scale);
+        var centre = box.ToWindow(position);
+        var rect = Snap(new Rectangle(centre.X - (size.X / 2), centre.Y - (size.Y / 2), size.X, size.Y));
+        var roundness = Math.Clamp(obj.Find<Image>()?.Roundness ?? 0.3f, 0.2f, 1f);
+        var width = MathF.Max(2, MathF.Round(FocusWidth * box.Scale));
+        DrawOutline(rect, roundness, width, FocusOuter);
+        var inner = new Rectangle(rect.X + width, rect.Y + width, rect.Width - (2 * width), rect.Height - (2 * width));
+        DrawOutline(inner, roundness, MathF.Max(1, width / 3), FocusInner);
+    }
+
+    private void DrawLabel(Label label, string text, Rgba ink, Rectangle rect, float scale, bool snap)
+    {
+        if (string.IsNullOrEmpty(text))
         {
             return;
         }
@@ -180,10 +295,11 @@ internal sealed class SceneDrawer(FontCache fonts, PictureCache pictures)
         {
             return;
         }
-        fonts.Cover(label.Text);
+        fonts.Cover(text);
+        var lines = text.ReplaceLineEndings("\n").Split('\n');
+        pixels = Fit(lines, pixels, rect.Width);
         var font = fonts.Get(pixels);
-        var color = ToColor(label.Color);
-        var lines = label.Text.ReplaceLineEndings("\n").Split('\n');
+        var color = ToColor(ink);
         var step = pixels * LineSpacing;
         var y = rect.Y + ((rect.Height - (pixels + ((lines.Length - 1) * step))) / 2);
         foreach (var line in lines)
@@ -200,6 +316,22 @@ internal sealed class SceneDrawer(FontCache fonts, PictureCache pictures)
             Raylib.DrawTextEx(font, line, at, pixels, 0, color);
             y += step;
         }
+    }
+
+    /// <summary>The largest size up to <paramref name="pixels"/> at which every line fits the width: a long team name shrinks rather than spill.</summary>
+    private int Fit(string[] lines, int pixels, float width)
+    {
+        for (var attempt = 0; attempt < 4 && pixels > 8; attempt++)
+        {
+            var font = fonts.Get(pixels);
+            var widest = lines.Max(line => Raylib.MeasureTextEx(font, line, pixels, 0).X);
+            if (widest <= width)
+            {
+                break;
+            }
+            pixels = Math.Max(8, (int)MathF.Floor(pixels * width / widest));
+        }
+        return pixels;
     }
 
     private static Color ToColor(Rgba c) => new(c.R, c.G, c.B, c.A);

@@ -1,0 +1,83 @@
+using System.Text;
+using Quibbix.Platform;
+using Raylib_cs;
+
+namespace Quibbix.Desktop;
+
+/// <summary>
+/// Reads the window's key and character queues once a frame and hands them to the runtime's focus. The
+/// queues rather than key states: a tap that goes down and up between two frames leaves no trace in the
+/// states, and with event waiting those frames can be far apart.
+/// </summary>
+internal sealed class KeyboardInput
+{
+    private static readonly Dictionary<KeyboardKey, Key> Keys = new()
+    {
+        [KeyboardKey.Tab] = Key.Tab,
+        [KeyboardKey.Enter] = Key.Enter,
+        [KeyboardKey.KpEnter] = Key.Enter,
+        [KeyboardKey.Space] = Key.Space,
+        [KeyboardKey.Escape] = Key.Escape,
+        [KeyboardKey.Backspace] = Key.Backspace,
+        [KeyboardKey.Up] = Key.Up,
+        [KeyboardKey.Down] = Key.Down,
+        [KeyboardKey.Left] = Key.Left,
+        [KeyboardKey.Right] = Key.Right,
+        [KeyboardKey.F2] = Key.F2,
+        [KeyboardKey.One] = Key.Digit1,
+        [KeyboardKey.Two] = Key.Digit2,
+        [KeyboardKey.Three] = Key.Digit3,
+        [KeyboardKey.Four] = Key.Digit4,
+        [KeyboardKey.Five] = Key.Digit5,
+        [KeyboardKey.Kp1] = Key.Digit1,
+        [KeyboardKey.Kp2] = Key.Digit2,
+        [KeyboardKey.Kp3] = Key.Digit3,
+        [KeyboardKey.Kp4] = Key.Digit4,
+        [KeyboardKey.Kp5] = Key.Digit5,
+    };
+
+    /// <summary>Whether anything arrived this frame.</summary>
+    public bool Any { get; private set; }
+
+    /// <summary>
+    /// Passes this frame's presses and typing to <paramref name="runtime"/>. Returns whether F11 or
+    /// Alt+Enter asked for fullscreen; those keys reach nothing else.
+    /// </summary>
+    public bool Update(Runtime runtime)
+    {
+        var fullscreen = false;
+        Any = false;
+        var alt = IsDown(KeyboardKey.LeftAlt, KeyboardKey.RightAlt);
+        var shift = IsDown(KeyboardKey.LeftShift, KeyboardKey.RightShift);
+        var control = IsDown(KeyboardKey.LeftControl, KeyboardKey.RightControl);
+        var typed = new StringBuilder();
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (!control && !alt)
+            {
+                typed.Append(char.ConvertFromUtf32(c));
+            }
+        }
+        if (typed.Length > 0)
+        {
+            Any = true;
+            runtime.Focus.Type(typed.ToString());
+        }
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            Any = true;
+            alt |= key is KeyboardKey.LeftAlt or KeyboardKey.RightAlt;
+            if (key == KeyboardKey.F11 || (alt && key is KeyboardKey.Enter or KeyboardKey.KpEnter))
+            {
+                fullscreen = true;
+            }
+            else if (!alt && !control && Keys.TryGetValue(key, out var pressed))
+            {
+                runtime.Focus.Press(pressed, shift);
+            }
+        }
+        return fullscreen;
+    }
+
+    private static bool IsDown(KeyboardKey left, KeyboardKey right) => Raylib.IsKeyDown(left) || Raylib.IsKeyDown(right);
+}
