@@ -36,6 +36,12 @@ internal sealed class KeyboardInput
         [KeyboardKey.Kp5] = Key.Digit5,
     };
 
+    // Modifiers seen going down and not yet seen up. A quick Shift+Tab can arrive over two polls, the
+    // Shift in one and the Tab, already let go together with the Shift, in the next.
+    private bool shiftHeld;
+    private bool altHeld;
+    private bool controlHeld;
+
     /// <summary>Whether anything arrived this frame.</summary>
     public bool Any { get; private set; }
 
@@ -47,9 +53,9 @@ internal sealed class KeyboardInput
     {
         var fullscreen = false;
         Any = false;
-        var alt = IsDown(KeyboardKey.LeftAlt, KeyboardKey.RightAlt);
-        var shift = IsDown(KeyboardKey.LeftShift, KeyboardKey.RightShift);
-        var control = IsDown(KeyboardKey.LeftControl, KeyboardKey.RightControl);
+        var alt = altHeld || IsDown(KeyboardKey.LeftAlt, KeyboardKey.RightAlt);
+        var shift = shiftHeld || IsDown(KeyboardKey.LeftShift, KeyboardKey.RightShift);
+        var control = controlHeld || IsDown(KeyboardKey.LeftControl, KeyboardKey.RightControl);
         var typed = new StringBuilder();
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
@@ -66,7 +72,10 @@ internal sealed class KeyboardInput
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
             Any = true;
+            // A modifier tapped with the key may be up again by now; its own press in the queue still counts.
             alt |= key is KeyboardKey.LeftAlt or KeyboardKey.RightAlt;
+            shift |= key is KeyboardKey.LeftShift or KeyboardKey.RightShift;
+            control |= key is KeyboardKey.LeftControl or KeyboardKey.RightControl;
             if (key == KeyboardKey.F11 || (alt && key is KeyboardKey.Enter or KeyboardKey.KpEnter))
             {
                 fullscreen = true;
@@ -76,8 +85,14 @@ internal sealed class KeyboardInput
                 runtime.Focus.Press(pressed, shift);
             }
         }
+        shiftHeld = StillHeld(shift, KeyboardKey.LeftShift, KeyboardKey.RightShift);
+        altHeld = StillHeld(alt, KeyboardKey.LeftAlt, KeyboardKey.RightAlt);
+        controlHeld = StillHeld(control, KeyboardKey.LeftControl, KeyboardKey.RightControl);
         return fullscreen;
     }
+
+    private static bool StillHeld(bool seen, KeyboardKey left, KeyboardKey right) =>
+        seen && !(Raylib.IsKeyReleased(left) || Raylib.IsKeyReleased(right));
 
     private static bool IsDown(KeyboardKey left, KeyboardKey right) => Raylib.IsKeyDown(left) || Raylib.IsKeyDown(right);
 }
