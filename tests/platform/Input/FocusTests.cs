@@ -1,0 +1,162 @@
+using System.Numerics;
+using Quibbix.Platform;
+
+namespace Quibbix.Tests.Platform.Input;
+
+public sealed class FocusTests
+{
+    /// <summary>
+    /// A two-by-two grid (A B / C D) and, below, E under a panel that covers it, F hidden, G with nothing
+    /// bound, and H, which starts dead and comes alive when A is clicked.
+    /// </summary>
+    private sealed class Fixture : IDisposable
+    {
+        public Fixture()
+        {
+            Host = new HeadlessGame([new Screen("Grid", Build)]).Launch();
+        }
+
+        public HeadlessGame Host { get; }
+
+        public List<string> Calls { get; } = [];
+
+        public Button Control(string name) => Host.Object(name).Get<Button>();
+
+        public void Dispose() => Host.Dispose();
+
+        private void Build(ScreenBuilder screen)
+        {
+            var a = Control(screen, "A", -200, 200);
+            Control(screen, "B", 200, 200);
+            Control(screen, "C", -200, 0);
+            Control(screen, "D", 200, 0);
+            Control(screen, "E", -200, -300);
+            Control(screen, "F", 0, -300).Obj.Hide();
+            screen.Object("G", new Vector3(200, -300, 0), new Vector2(100, 100)).Add(new Button());
+            var h = screen.Object("H", new Vector3(400, -300, 0), new Vector2(100, 100)).Add(new Button());
+            screen.Object("Cover", new Vector3(-200, -300, 0), new Vector2(300, 300)).Add(new Button());
+            a.Hook(() => h.Hook(() => Calls.Add("H")));
+        }
+
+        private Button Control(ScreenBuilder screen, string name, float x, float y)
+        {
+            var button = screen.Object(name, new Vector3(x, y, 0), new Vector2(100, 100)).Add(new Button());
+            button.Bind(() => Calls.Add(name + " bound"));
+            button.Hook(() => Calls.Add(name + " hooked"));
+            return button;
+        }
+    }
+
+    [Fact]
+    public void Tab_walks_only_the_shown_uncovered_controls_that_do_something_and_wraps_both_ways()
+    {
+        using var fixture = new Fixture();
+        var host = fixture.Host;
+
+        Assert.Equal(["A", "B", "C", "D"], host.Runtime.Focus.Controls.Select(b => b.Obj.Name));
+        Assert.Equal("A", host.Focused);
+        Assert.False(host.Runtime.Focus.RingShown);
+
+        var walked = new List<string?>();
+        for (var i = 0; i < 4; i++)
+        {
+            host.Press(Key.Tab);
+            walked.Add(host.Focused);
+        }
+        host.Press(Key.Tab, shift: true);
+        walked.Add(host.Focused);
+        host.Press(Key.Tab, shift: true);
+        walked.Add(host.Focused);
+
+        Assert.Equal(["B", "C", "D", "A", "D", "C"], walked);
+        Assert.True(host.Runtime.Focus.RingShown);
+    }
+
+    [Theory]
+    [InlineData("A", Key.Right, "B")]
+    [InlineData("A", Key.Down, "C")]
+    [InlineData("D", Key.Up, "B")]
+    [InlineData("D", Key.Left, "C")]
+    [InlineData("A", Key.Up, "A")] // nothing that way: the focus stays
+    [InlineData("C", Key.Left, "C")]
+    public void The_arrows_move_to_the_nearest_control_that_way(string from, Key arrow, string to)
+    {
+        using var fixture = new Fixture();
+        fixture.Host.Runtime.Focus.Set(fixture.Control(from));
+
+        fixture.Host.Press(arrow);
+
+        Assert.Equal(to, fixture.Host.Focused);
+    }
+
+    [Theory]
+    [InlineData(Key.Enter)]
+    [InlineData(Key.Space)]
+    public void Enter_and_space_run_exactly_what_a_click_runs(Key key)
+    {
+        using var clicked = new Fixture();
+        clicked.Host.Click("B");
+        using var pressed = new Fixture();
+        pressed.Host.Press(Key.Tab);
+
+        pressed.Host.Press(key);
+
+        Assert.Equal(["B bound", "B hooked"], clicked.Calls);
+        Assert.Equal(clicked.Calls, pressed.Calls);
+    }
+
+    [Fact]
+    public void A_control_that_comes_alive_takes_the_focus_and_escape_does_nothing()
+    {
+        using var fixture = new Fixture();
+        var host = fixture.Host;
+
+        host.Press(Key.Escape);
+        Assert.Empty(fixture.Calls);
+        host.Press(Key.Enter);
+
+        Assert.Equal(["A bound", "A hooked"], fixture.Calls);
+        Assert.Equal("H", host.Focused);
+        Assert.Equal(["A", "B", "C", "D", "H"], host.Runtime.Focus.Controls.Select(b => b.Obj.Name));
+    }
+
+    [Fact]
+    public void A_shortcut_reaches_its_control_only_while_that_control_is_active()
+    {
+        using var fixture = new Fixture();
+        var host = fixture.Host;
+        fixture.Control("D").Shortcut = Key.Digit1;
+        fixture.Control("E").Shortcut = Key.Digit2;
+        fixture.Control("F").Shortcut = Key.Digit3;
+
+        host.Press(Key.Digit2, Key.Digit3, Key.Digit1);
+
+        Assert.Equal(["D bound", "D hooked"], fixture.Calls);
+        Assert.Equal("D", host.Focused);
+    }
+
+    [Fact]
+    public void A_pointer_click_hides_the_ring_and_moves_the_focus_there()
+    {
+        using var fixture = new Fixture();
+        fixture.Host.Press(Key.Tab);
+
+        fixture.Host.Runtime.Focus.PointerUsed(fixture.Control("D"));
+
+        Assert.Equal("D", fixture.Host.Focused);
+        Assert.False(fixture.Host.Runtime.Focus.RingShown);
+    }
+
+    [Theory]
+    [InlineData(Key.Tab, false, Intent.FocusNext)]
+    [InlineData(Key.Tab, true, Intent.FocusPrevious)]
+    [InlineData(Key.Enter, false, Intent.Confirm)]
+    [InlineData(Key.Enter, true, Intent.Confirm)]
+    [InlineData(Key.Space, false, Intent.Activate)]
+    [InlineData(Key.Escape, false, Intent.Cancel)]
+    [InlineData(Key.F2, false, Intent.Rename)]
+    [InlineData(Key.Digit5, false, Intent.Shortcut)]
+    [InlineData(Key.Down, true, Intent.FocusDown)]
+    public void Each_key_has_one_intent(Key key, bool shift, Intent intent) =>
+        Assert.Equal(intent, KeyBindings.For(key, shift));
+}
