@@ -16,6 +16,9 @@ public sealed class TextEntry : Part
     /// <summary>Judges a trimmed draft: the reason it is refused, or none when it may stand.</summary>
     public Func<string, string?> Check { get; init; } = _ => null;
 
+    /// <summary>Whether editing may start; off while the thing named is not there yet.</summary>
+    public bool Enabled { get; set; } = true;
+
     public bool IsEditing { get; private set; }
 
     public string Draft { get; private set; } = "";
@@ -23,7 +26,7 @@ public sealed class TextEntry : Part
     /// <summary>Starts editing from the label's text; the runtime sends typing here until it ends.</summary>
     public void Begin()
     {
-        if (IsEditing)
+        if (IsEditing || !Enabled)
         {
             return;
         }

@@ -62,6 +62,7 @@ internal static class GroupsScreen
             Target = name,
             Hint = nameHint,
             MaxLength = MaxNameLength,
+            Enabled = false,
             Check = text => Taken(button, text),
         });
         var look = button.Add(new TeamLook { image = image, plus = plus.Obj, entry = entry });

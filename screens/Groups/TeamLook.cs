@@ -21,6 +21,7 @@ internal sealed class TeamLook : Part
             opened = true;
             image.Dashed = false;
             plus.Hide();
+            entry.Enabled = true;
             return;
         }
         entry.Begin();

@@ -1,0 +1,132 @@
+using Quibbix.Platform;
+using Quibbix.Rules;
+using Quibbix.Screens;
+
+namespace Quibbix.Tests.Screens.Groups;
+
+public sealed class TeamNameTests
+{
+    /// <summary>The team screen with <paramref name="opened"/> teams opened by keys; the focus rests on the next closed one.</summary>
+    private static HeadlessGame Teams(int opened)
+    {
+        var host = ScreenHost.Open(GameScreens.Groups, () =>
+        {
+            SpriteService.Instance!.selectedCategories = [eCategory.Animals];
+            GameService.Instance!.GetRandomWords();
+        });
+        for (var i = 0; i < opened; i++)
+        {
+            host.Press(Key.Enter);
+        }
+        return host;
+    }
+
+    private static List<GroupButton> Groups(HeadlessGame host) => host.Object("Groups").Get<GroupsScene>().groups;
+
+    private static void Rename(HeadlessGame host, int team, string typed, Key end = Key.Enter)
+    {
+        host.Runtime.Focus.Set(Groups(host)[team - 1].Obj.Get<Button>());
+        host.Press(Key.F2);
+        for (var i = 0; i < 20; i++)
+        {
+            host.Press(Key.Backspace);
+        }
+        host.Type(typed);
+        host.Press(end);
+    }
+
+    [Theory]
+    [InlineData("Red", "Red")]
+    [InlineData("  The Owls  ", "The Owls")]
+    [InlineData("Sixteen letters!", "Sixteen letters!")]
+    [InlineData("Seventeen letters", "Seventeen letter")] // the seventeenth is not taken
+    [InlineData("Tab\there", "Tabhere")]
+    [InlineData("Ünïcödé 🦉", "Ünïcödé 🦉")]
+    public void A_typed_name_is_kept_trimmed_printable_and_at_most_sixteen_long(string typed, string kept)
+    {
+        using var host = Teams(2);
+
+        Rename(host, 1, typed);
+
+        Assert.Equal(kept, Groups(host)[0].groupName.Text);
+        Assert.Null(host.Runtime.Focus.Editing);
+    }
+
+    [Theory]
+    [InlineData("Team 2")] // the other opened team
+    [InlineData("Team 3")] // the closed one, which would be handed on once opened
+    [InlineData("Team 6")] // a team still to come
+    [InlineData("   ")]
+    public void A_name_that_is_taken_or_blank_is_refused_with_a_hint_and_the_edit_stays_open(string typed)
+    {
+        using var host = Teams(2);
+
+        Rename(host, 1, typed);
+
+        Assert.Equal("Team 1", Groups(host)[0].groupName.Text);
+        Assert.True(host.IsShown("NameHint"));
+        Assert.NotEqual("", host.Text("NameHint"));
+        Assert.NotNull(host.Runtime.Focus.Editing);
+
+        host.Press(Key.Escape);
+        Assert.Equal("Team 1", Groups(host)[0].groupName.Text);
+        Assert.False(host.IsShown("NameHint"));
+    }
+
+    [Fact]
+    public void Escape_drops_the_draft_and_a_closed_team_cannot_be_renamed()
+    {
+        using var host = Teams(1);
+
+        Rename(host, 1, "Lions", end: Key.Escape);
+        host.Press(Key.Tab);
+        host.Press(Key.F2);
+        Assert.Null(host.Runtime.Focus.Editing);
+        host.Type("Tigers");
+
+        Assert.Equal(["Team 1", "Team 2"], Groups(host).Select(g => g.groupName.Text));
+    }
+
+    [Fact]
+    public void A_click_on_an_opened_team_starts_the_edit_and_a_click_elsewhere_keeps_the_draft()
+    {
+        using var host = Teams(2);
+        var first = Groups(host)[0];
+
+        host.Runtime.Click(first.Obj);
+        Assert.Same(first.Obj.Get<TextEntry>(), host.Runtime.Focus.Editing);
+        host.Type(" Bears");
+        host.Tap("StartButton");
+
+        Assert.Equal(["Team 1 Bears", "Team 2"], GameService.Instance!.teams);
+    }
+
+    [Fact]
+    public void Names_reach_the_board_the_turn_and_the_winner_panel()
+    {
+        using var host = Teams(2);
+        Rename(host, 1, "Owls");
+        Rename(host, 2, "Team 1"); // free again once the first team is renamed
+        host.Tap("StartButton");
+        host.Frame();
+
+        Assert.Equal(["Owls", "Team 1"], GameService.Instance!.teams);
+        var lines = host.Object("Middle").Get<MiddleScene>().groupScoreboardLines;
+        Assert.Equal(["Owls", "Team 1"], lines.Take(2).Select(l => l.groupName.Text));
+        Assert.Equal("Owls", host.Text("NextTeamName"));
+
+        host.Tap("GoButton");
+        host.Frame();
+        Assert.Equal("Owls", host.Text("TeamName"));
+
+        GameService.Instance!.scoreBoard["Owls"] = 29;
+        host.Run(6, 0.25);
+        host.Press(Key.Digit1);
+        host.Run(33, 0.25);
+        host.Press(Key.Enter);
+        host.Frame();
+        Assert.Equal("Owls", host.Text("WinningTeamName"));
+        var board = host.Object("Middle").Get<MiddleScene>().groupScoreboardLines;
+        Assert.Equal([Theme.Highlight, Theme.Text], board.Take(2).Select(l => l.groupName.Color));
+    }
+}
