@@ -81,7 +81,7 @@ internal sealed class SceneDrawer(FontCache fonts, PictureCache pictures)
         if (label is not null)
         {
             var entry = obj.Find<TextEntry>();
-            var text = entry is { IsEditing: true } ? entry.Draft + "|" : label.Text;
+            var text = entry is { IsEditing: true } ? (entry.WholeSelected ? $"[{entry.Draft}]" : entry.Draft + "|") : label.Text;
             DrawLabel(label, text, Ink(obj, time) ?? label.Color, rect, scale, snap: !turned);
         }
         if (look is { Checked: true } marked)

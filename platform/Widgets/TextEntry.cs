@@ -23,6 +23,9 @@ public sealed class TextEntry : Part
 
     public string Draft { get; private set; } = "";
 
+    /// <summary>The whole draft is selected, as when editing starts: the first key typed replaces it.</summary>
+    public bool WholeSelected { get; private set; }
+
     /// <summary>Starts editing from the label's text; the runtime sends typing here until it ends.</summary>
     public void Begin()
     {
@@ -32,12 +35,18 @@ public sealed class TextEntry : Part
         }
         IsEditing = true;
         Draft = Target.Text;
+        WholeSelected = true;
         Runtime.Focus.BeginEditing(this);
     }
 
     /// <summary>Adds the printable characters of <paramref name="text"/>, up to the length limit.</summary>
     public void Type(string text)
     {
+        if (WholeSelected && text.Length > 0)
+        {
+            Draft = "";
+            WholeSelected = false;
+        }
         foreach (var rune in text.EnumerateRunes())
         {
             if (Draft.Length + rune.Utf16SequenceLength > MaxLength || !IsPrintable(rune))
@@ -51,6 +60,11 @@ public sealed class TextEntry : Part
 
     public void Erase()
     {
+        if (WholeSelected)
+        {
+            Draft = "";
+            WholeSelected = false;
+        }
         if (Draft.Length == 0)
         {
             return;
@@ -91,6 +105,7 @@ public sealed class TextEntry : Part
     private void End()
     {
         IsEditing = false;
+        WholeSelected = false;
         Draft = "";
         SetHint(null);
         Runtime.Focus.EndEditing(this);

@@ -98,7 +98,7 @@ public sealed class TeamNameTests
         host.Type(" Bears");
         host.Tap("StartButton");
 
-        Assert.Equal(["Team 1 Bears", "Team 2"], GameService.Instance!.teams);
+        Assert.Equal(["Bears", "Team 2"], GameService.Instance!.teams); // typing replaces the whole name at first
     }
 
     [Fact]
