@@ -43,12 +43,8 @@ internal sealed class SceneDrawer(FontCache fonts, PictureCache pictures)
             return;
         }
 
-        var look = obj.Find<Animator>()?.Evaluate(time);
+        var look = Appearance.LookOf(obj, time);
         var button = obj.Find<Button>();
-        if (button is { Dimmed: true, DimmedLook: { } dimmed })
-        {
-            look = dimmed;
-        }
         var (position, grow) = Animated(obj, time);
         var scale = box.Scale * grow;
         var size = obj.Size * scale;
@@ -82,7 +78,7 @@ internal sealed class SceneDrawer(FontCache fonts, PictureCache pictures)
         {
             var entry = obj.Find<TextEntry>();
             var text = entry is { IsEditing: true } ? (entry.WholeSelected ? $"[{entry.Draft}]" : entry.Draft + "|") : label.Text;
-            DrawLabel(label, text, Ink(obj, time) ?? label.Color, rect, scale, snap: !turned);
+            DrawLabel(label, text, Appearance.Ink(label, time), rect, scale, snap: !turned);
         }
         if (look is { Checked: true } marked)
         {
@@ -227,23 +223,6 @@ internal sealed class SceneDrawer(FontCache fonts, PictureCache pictures)
         var left = MathF.Round(rect.X);
         var top = MathF.Round(rect.Y);
         return new Rectangle(left, top, MathF.Round(rect.X + rect.Width) - left, MathF.Round(rect.Y + rect.Height) - top);
-    }
-
-    /// <summary>The text colour that an animator or a dimmed look on the object or above it asks for, if any.</summary>
-    private static Rgba? Ink(SceneObject obj, double time)
-    {
-        for (var o = obj; o is not null; o = o.Parent)
-        {
-            if (o.Find<Button>() is { Dimmed: true, DimmedLook.Ink: { } dimmed })
-            {
-                return dimmed;
-            }
-            if (o.Find<Animator>()?.Evaluate(time).Ink is { } ink)
-            {
-                return ink;
-            }
-        }
-        return null;
     }
 
     /// <summary>A check mark in the top right corner: chosen is told by a mark, not by colour alone.</summary>
