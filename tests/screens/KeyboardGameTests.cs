@@ -65,6 +65,16 @@ public sealed class KeyboardGameTests
         Assert.Equal("GoButton", host.Focused);
         GoOn(host, Key.Enter, GameScreens.Menu);
         Assert.Null(game.teams);
+
+        // The rating prompt covers the menu: only its controls take keys, and the play control comes back after it.
+        Assert.Equal(["LoveItButton", "NotReallyButton", "NotNowButton"], host.Runtime.Focus.Controls.Select(b => b.Obj.Name));
+        Assert.Equal("LoveItButton", host.Focused);
+        host.Press(Key.Enter);
+        Assert.Equal(["ReviewButton", "ReviewLaterButton"], host.Runtime.Focus.Controls.Select(b => b.Obj.Name));
+        host.Press(Key.Space);
+        Assert.Single(host.Web.Opened);
+        Assert.False(host.IsShown("Rater"));
+        Assert.Equal("PlayButton", host.Focused);
     }
 
     [Fact]

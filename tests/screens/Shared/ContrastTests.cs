@@ -12,7 +12,7 @@ public sealed class ContrastTests
     /// <summary>A game walked by hand through the states whose looks differ: each entry is a moment to check.</summary>
     public static TheoryData<string> States() =>
     [
-        "menu", "categories", "categories all chosen", "difficulty", "teams", "teams opened", "teams name refused",
+        "menu", "prompt", "prompt review", "prompt feedback", "categories", "categories all chosen", "difficulty", "teams", "teams opened", "teams name refused",
         "board", "winner panel", "end of game", "turn lead-in", "turn ticked", "turn last seconds", "turn over", "leave question",
     ];
 
@@ -45,6 +45,7 @@ public sealed class ContrastTests
     {
         var host = ScreenHost.Open(ScreenOf(state), () =>
         {
+            GameService.Instance!.gamesPlayed = state.StartsWith("prompt", StringComparison.Ordinal) ? 1 : 0;
             SpriteService.Instance!.selectedCategories = [eCategory.Sport];
             GameService.Instance!.GetRandomWords();
             GameService.Instance!.InitTeams(["Team 1", "Team 2"]);
@@ -69,6 +70,12 @@ public sealed class ContrastTests
     {
         switch (state)
         {
+            case "prompt review":
+                host.Tap("LoveItButton");
+                break;
+            case "prompt feedback":
+                host.Tap("NotReallyButton");
+                break;
             case "categories all chosen":
                 host.Tap("AllButton");
                 break;
@@ -106,7 +113,7 @@ public sealed class ContrastTests
 
     private static int ScreenOf(string state) => state switch
     {
-        "menu" => GameScreens.Menu,
+        _ when state.StartsWith("prompt", StringComparison.Ordinal) || state == "menu" => GameScreens.Menu,
         _ when state.StartsWith("categories", StringComparison.Ordinal) || state == "leave question" => GameScreens.Categories,
         "difficulty" => GameScreens.Difficulty,
         _ when state.StartsWith("teams", StringComparison.Ordinal) => GameScreens.Groups,
