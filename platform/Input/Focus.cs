@@ -14,6 +14,8 @@ public sealed class Focus
     private readonly Runtime runtime;
     private readonly List<Button> active = [];
     private readonly HashSet<Button> wasActive = [];
+    private readonly List<Button> buttons = [];
+    private long seenVersion = -1;
 
     internal Focus(Runtime runtime) => this.runtime = runtime;
 
@@ -59,10 +61,20 @@ public sealed class Focus
         Set(control);
     }
 
-    /// <summary>Recomputes the active controls and the dimmed looks; the runtime calls it after every click and frame.</summary>
+    /// <summary>Refreshes only when the scene has changed in a way that can change the active controls: frames stay free.</summary>
+    internal void RefreshIfChanged()
+    {
+        if (runtime.ControlsVersion != seenVersion)
+        {
+            Refresh();
+        }
+    }
+
+    /// <summary>Recomputes the active controls and the dimmed looks; the runtime calls it after every click and changed frame.</summary>
     public void Refresh()
     {
-        var buttons = new List<Button>();
+        seenVersion = runtime.ControlsVersion;
+        buttons.Clear();
         foreach (var obj in runtime.ShownObjects())
         {
             if (obj.Find<Button>() is { } button)
@@ -91,9 +103,17 @@ public sealed class Focus
         }
         wasActive.Clear();
         wasActive.UnionWith(active);
-        if (Editing is { } entry && !(entry.IsAlive && entry.Obj.IsShown))
+        if (Editing is { } entry)
         {
-            Editing = null;
+            if (!(entry.IsAlive && entry.Obj.IsShown))
+            {
+                Editing = null;
+            }
+            else if (entry.Obj.Find<Button>() is { } own && !active.Contains(own))
+            {
+                // Covered, by the question before closing for one: typing must not reach what cannot be seen.
+                Finish(entry);
+            }
         }
     }
 
@@ -117,7 +137,15 @@ public sealed class Focus
     /// <summary>A click elsewhere ends an edit: the draft stays if it may, else it is dropped.</summary>
     internal void BeforeClick(SceneObject target)
     {
-        if (Editing is { } entry && entry.Obj != target && !entry.Commit())
+        if (Editing is { } entry && entry.Obj != target)
+        {
+            Finish(entry);
+        }
+    }
+
+    private static void Finish(TextEntry entry)
+    {
+        if (!entry.Commit())
         {
             entry.Cancel();
         }

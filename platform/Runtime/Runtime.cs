@@ -93,7 +93,7 @@ public sealed class Runtime : IDisposable
         }
         framed.RemoveAll(p => !p.IsAlive);
         FrameCount++;
-        Focus.Refresh();
+        Focus.RefreshIfChanged();
     }
 
     /// <summary>
@@ -247,6 +247,7 @@ public sealed class Runtime : IDisposable
         {
             return;
         }
+        ControlsVersion++;
         Detach(obj);
         MarkDestroyed(obj);
     }
@@ -296,8 +297,17 @@ public sealed class Runtime : IDisposable
         return obj;
     }
 
+    /// <summary>
+    /// Counts the changes that can change which controls are active: parts added, objects shown, hidden,
+    /// moved under another parent or destroyed, click actions bound, hooked or unhooked.
+    /// </summary>
+    internal long ControlsVersion { get; private set; }
+
+    internal void NoteControlsChanged() => ControlsVersion++;
+
     internal void NoteAdded(Part part)
     {
+        ControlsVersion++;
         uncreated.Add(part);
         unstarted.Add(part);
         if (part is IOnFrame)
@@ -311,6 +321,7 @@ public sealed class Runtime : IDisposable
 
     internal void Reparent(SceneObject obj, SceneObject? parent)
     {
+        ControlsVersion++;
         Detach(obj);
         obj.SetParent(parent);
         (parent?.ChildList ?? roots).Add(obj);

@@ -81,6 +81,7 @@ public sealed class SceneObject
             return;
         }
         shownSelf = shown;
+        Runtime.NoteControlsChanged();
         if (shown)
         {
             Runtime.NoteShown();

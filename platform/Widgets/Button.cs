@@ -15,6 +15,7 @@ public sealed class Button : Part
     public Button Bind(Action action)
     {
         bound.Add(action);
+        Changed();
         return this;
     }
 
@@ -47,10 +48,20 @@ public sealed class Button : Part
     }
 
     /// <summary>Hooks <paramref name="handler"/> to the click, after every handler hooked before.</summary>
-    public void Hook(Action handler) => hooked.Add(handler);
+    public void Hook(Action handler)
+    {
+        hooked.Add(handler);
+        Changed();
+    }
 
     /// <summary>Unhooks every hook of <paramref name="handler"/>; nothing happens when it is not hooked.</summary>
-    public void Unhook(Action handler) => hooked.RemoveAll(h => h.Equals(handler));
+    public void Unhook(Action handler)
+    {
+        if (hooked.RemoveAll(h => h.Equals(handler)) > 0)
+        {
+            Changed();
+        }
+    }
 
     /// <summary>How many times <paramref name="handler"/> is hooked.</summary>
     public int HookCount(Action handler) => hooked.Count(h => h.Equals(handler));
@@ -68,6 +79,14 @@ public sealed class Button : Part
         foreach (var handler in hooked.ToArray())
         {
             handler();
+        }
+    }
+
+    private void Changed()
+    {
+        if (Obj is not null)
+        {
+            Obj.Runtime.NoteControlsChanged();
         }
     }
 }
