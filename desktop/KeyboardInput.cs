@@ -42,9 +42,6 @@ internal sealed class KeyboardInput
     private bool altHeld;
     private bool controlHeld;
 
-    /// <summary>Whether anything arrived this frame.</summary>
-    public bool Any { get; private set; }
-
     /// <summary>
     /// Passes this frame's presses and typing to <paramref name="runtime"/>. Returns whether F11 or
     /// Alt+Enter asked for fullscreen; those keys reach nothing else.
@@ -52,7 +49,6 @@ internal sealed class KeyboardInput
     public bool Update(Runtime runtime)
     {
         var fullscreen = false;
-        Any = false;
         var alt = altHeld || IsDown(KeyboardKey.LeftAlt, KeyboardKey.RightAlt);
         var shift = shiftHeld || IsDown(KeyboardKey.LeftShift, KeyboardKey.RightShift);
         var control = controlHeld || IsDown(KeyboardKey.LeftControl, KeyboardKey.RightControl);
@@ -66,12 +62,10 @@ internal sealed class KeyboardInput
         }
         if (typed.Length > 0)
         {
-            Any = true;
             runtime.Focus.Type(typed.ToString());
         }
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
-            Any = true;
             // A modifier tapped with the key may be up again by now; its own press in the queue still counts.
             alt |= key is KeyboardKey.LeftAlt or KeyboardKey.RightAlt;
             shift |= key is KeyboardKey.LeftShift or KeyboardKey.RightShift;
@@ -84,6 +78,11 @@ internal sealed class KeyboardInput
             {
                 runtime.Focus.Press(pressed, shift);
             }
+        }
+        // Held down, Backspace keeps erasing, as in any text field; the queue holds first presses only.
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
+        {
+            runtime.Focus.Press(Key.Backspace);
         }
         shiftHeld = StillHeld(shift, KeyboardKey.LeftShift, KeyboardKey.RightShift);
         altHeld = StillHeld(alt, KeyboardKey.LeftAlt, KeyboardKey.RightAlt);
