@@ -59,6 +59,13 @@ public sealed class Runtime : IDisposable
     public int ScreenCount => screens.Count;
 
     /// <summary>
+    /// Goes up whenever anything that is drawn changes: an object's place, size, shown flag or parent, a
+    /// label's or image's looks, a part attached, an animation played. Equal counts mean an equal picture,
+    /// apart from animations that are running (<see cref="IsMoving"/>).
+    /// </summary>
+    public long Changes { get; private set; }
+
+    /// <summary>
     /// Asks for screen <paramref name="index"/>. The caller runs to its end; the new screen takes over at the
     /// next frame. A later request before that frame wins.
     /// </summary>
@@ -201,15 +208,11 @@ public sealed class Runtime : IDisposable
         return null;
     }
 
-    /// <summary>Whether anything would change on screen without input: a frame step or a playing animation.</summary>
+    /// <summary>Whether an animation changes the picture now, so each frame looks different from the last.</summary>
     public bool IsMoving
     {
         get
         {
-            if (pendingLoad is not null || framed.Exists(p => p.IsAlive && p.Obj.IsShown))
-            {
-                return true;
-            }
             foreach (var obj in ShownObjects())
             {
                 if (obj.Find<Animator>() is { } animator && animator.IsMoving(Time))
@@ -218,6 +221,31 @@ public sealed class Runtime : IDisposable
                 }
             }
             return false;
+        }
+    }
+
+    /// <summary>
+    /// The clock time at which the next frame has work to do without input: now when a load or a start
+    /// step waits, or a shown frame step cannot say; the earliest time a frame step asks for; infinity
+    /// when only input can change anything.
+    /// </summary>
+    public double NextFrameAt
+    {
+        get
+        {
+            if (pendingLoad is not null || startsDue)
+            {
+                return Time;
+            }
+            var next = double.PositiveInfinity;
+            foreach (var part in framed)
+            {
+                if (part.IsAlive && part.Obj.IsShown)
+                {
+                    next = Math.Min(next, part is IFrameSchedule schedule ? schedule.NextFrameAt : Time);
+                }
+            }
+            return next;
         }
     }
 
@@ -250,6 +278,7 @@ public sealed class Runtime : IDisposable
         ControlsVersion++;
         Detach(obj);
         MarkDestroyed(obj);
+        Changes++;
     }
 
     /// <summary>Keeps <paramref name="obj"/> and everything on it across screen loads, at the top level.</summary>
@@ -308,6 +337,7 @@ public sealed class Runtime : IDisposable
     internal void NoteAdded(Part part)
     {
         ControlsVersion++;
+        Changes++;
         uncreated.Add(part);
         unstarted.Add(part);
         if (part is IOnFrame)
@@ -319,6 +349,19 @@ public sealed class Runtime : IDisposable
 
     internal void NoteShown() => startsDue = true;
 
+    internal void NoteChanged() => Changes++;
+
+    /// <summary>Sets <paramref name="field"/>, counting a change only when the value differs.</summary>
+    internal void NoteChange<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value))
+        {
+            return;
+        }
+        field = value;
+        Changes++;
+    }
+
     internal void Reparent(SceneObject obj, SceneObject? parent)
     {
         ControlsVersion++;
@@ -326,6 +369,7 @@ public sealed class Runtime : IDisposable
         obj.SetParent(parent);
         (parent?.ChildList ?? roots).Add(obj);
         obj.SurvivesLoads = obj.SurvivesLoads && parent is null;
+        Changes++;
     }
 
     private SceneObject Place(SceneObject obj, SceneObject? parent, Vector3 position, Vector2 size)
@@ -334,6 +378,7 @@ public sealed class Runtime : IDisposable
         obj.Size = size;
         obj.SetParent(parent);
         (parent?.ChildList ?? roots).Add(obj);
+        Changes++;
         return obj;
     }
 

@@ -34,6 +34,17 @@ public abstract class Part
 
     protected void Log(bool value) => Log(value ? "True" : "False");
 
+    /// <summary>Sets a drawn property, counting the change in the runtime once attached.</summary>
+    private protected void SetDrawn<T>(ref T field, T value)
+    {
+        if (Obj is null)
+        {
+            field = value;
+            return;
+        }
+        Obj.Runtime.NoteChange(ref field, value);
+    }
+
     /// <summary>Asks for screen <paramref name="index"/>; it takes over at the next frame.</summary>
     protected void LoadScreen(int index) => Runtime.LoadScreen(index);
 }

@@ -11,6 +11,9 @@ public sealed class SceneObject
     private readonly List<SceneObject> children = [];
     private readonly List<Part> parts = [];
     private bool shownSelf = true;
+    private Vector3 position;
+    private float rotation;
+    private Vector2 size;
 
     internal SceneObject(Runtime runtime, string name, Action<SceneObject>? recipe)
     {
@@ -30,13 +33,25 @@ public sealed class SceneObject
     public IReadOnlyList<Part> Parts => parts;
 
     /// <summary>Position relative to the parent, in design units.</summary>
-    public Vector3 Position { get; set; }
+    public Vector3 Position
+    {
+        get => position;
+        set => Runtime.NoteChange(ref position, value);
+    }
 
     /// <summary>Rotation relative to the parent, in degrees.</summary>
-    public float Rotation { get; set; }
+    public float Rotation
+    {
+        get => rotation;
+        set => Runtime.NoteChange(ref rotation, value);
+    }
 
     /// <summary>Width and height in design units; the object is centred on its position.</summary>
-    public Vector2 Size { get; set; }
+    public Vector2 Size
+    {
+        get => size;
+        set => Runtime.NoteChange(ref size, value);
+    }
 
     /// <summary>Whether this object itself is marked shown, whatever its ancestors are.</summary>
     public bool IsShownSelf => shownSelf;
@@ -82,6 +97,7 @@ public sealed class SceneObject
         }
         shownSelf = shown;
         Runtime.NoteControlsChanged();
+        Runtime.NoteChanged();
         if (shown)
         {
             Runtime.NoteShown();

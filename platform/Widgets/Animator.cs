@@ -27,18 +27,27 @@ public sealed class Animator : Part
         return this;
     }
 
-    /// <summary>Plays the state <paramref name="name"/>; the look eases from wherever it is now.</summary>
+    /// <summary>
+    /// Plays the state <paramref name="name"/>; the look eases from wherever it is now. Asked for again
+    /// while it is the current state, it carries on rather than starting over, so a state asked for on
+    /// every tick still comes to rest.
+    /// </summary>
     public void Play(string name)
     {
         if (!states.TryGetValue(name, out var state))
         {
             throw new InvalidOperationException($"'{Obj.Name}' has no animation state '{name}'.");
         }
+        played.Add(name);
+        if (ReferenceEquals(state, current))
+        {
+            return;
+        }
         var now = Runtime.Time;
         from = Evaluate(now);
         current = state;
         startedAt = now;
-        played.Add(name);
+        Runtime.NoteChanged();
     }
 
     /// <summary>The look at <paramref name="now"/> seconds since launch.</summary>
@@ -55,15 +64,15 @@ public sealed class Animator : Part
             var eased = 1f - ((1f - t) * (1f - t));
             return Look.Lerp(from, current.Target, eased);
         }
-        if (!current.Pulse)
+        if (elapsed >= current.Length)
         {
             return current.Target;
         }
-        var wave = 0.5f - (0.5f * MathF.Cos((elapsed - current.Duration) * 2f * MathF.PI / 1.2f));
+        var wave = 0.5f - (0.5f * MathF.Cos((elapsed - current.Duration) * 2f * MathF.PI / AnimationState.PulseSeconds));
         return current.Target with { Scale = current.Target.Scale * (1f + (0.06f * wave)) };
     }
 
     /// <summary>Whether the look still changes at <paramref name="now"/>.</summary>
     public bool IsMoving(double now) =>
-        current is not null && (current.Pulse || now - startedAt < current.Duration);
+        current is not null && now - startedAt < current.Length && (current.Pulses > 0 || from != current.Target);
 }

@@ -9,7 +9,7 @@ namespace Quibbix.Screens;
 /// warning sound at 3. When the counter has run out, the circle becomes the go-on control; tapping it
 /// adds the ticked words to the team's total and passes the turn.
 /// </summary>
-public sealed class GameScene : Part, IOnStart, IOnFrame
+public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
 {
     public const string NextState = "Next";
     private const int LeadIn = 5;
@@ -35,6 +35,9 @@ public sealed class GameScene : Part, IOnStart, IOnFrame
         currentTeamNameText.Text = Services.Game.GetCurrentTeamTurn();
         timeLeftText.Text = Decimal(timeLeft);
     }
+
+    /// <summary>Frames before the next whole second change nothing here.</summary>
+    public double NextFrameAt => nextUpdate;
 
     public void OnFrame()
     {

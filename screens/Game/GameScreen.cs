@@ -41,9 +41,11 @@ internal static class GameScreen
 
         var circle = Ui.Panel(root, "Circle", CircleX, CircleY, CircleSize, CircleSize, Theme.Card);
         circle.Get<Image>().Roundness = 1;
+        // The warning breathes through the last seconds; the time-up look eases in once and holds, so the
+        // window can rest while the players decide.
         var animator = circle.Add(new Animator(new Look(Theme.Card))
-            .State(WarningState, new AnimationState(new Look(Theme.Highlight, 1f, Theme.DarkText), 0.15f, Pulse: true))
-            .State(GameScene.NextState, new AnimationState(new Look(Theme.Accent, 1f, Theme.DarkText), 0.3f, Pulse: true)));
+            .State(WarningState, new AnimationState(new Look(Theme.Highlight, 1f, Theme.DarkText), 0.15f, Pulses: 2))
+            .State(GameScene.NextState, new AnimationState(new Look(Theme.Accent, 1.05f, Theme.DarkText), 0.35f)));
         circle.Add(new Button());
         sound.Played = () => animator.Play(WarningState);
         var counter = Ui.Text(circle, "TimeLeft", 0, 0, CircleSize, CircleSize, "", CounterSize);

@@ -135,6 +135,29 @@ public sealed class GameScreensTests
         Assert.Null(GameService.Instance!.teams);
     }
 
+    [Theory]
+    [InlineData(GameScreens.Menu)]
+    [InlineData(GameScreens.Categories)]
+    [InlineData(GameScreens.Difficulty)]
+    [InlineData(GameScreens.Groups)]
+    [InlineData(GameScreens.Middle)]
+    public void A_screen_left_alone_asks_for_no_frame_and_comes_to_rest(int screen)
+    {
+        using var host = new HeadlessGame(GameScreens.All).Launch();
+        SpriteService.Instance!.selectedCategories = [eCategory.Food];
+        GameService.Instance!.GetRandomWords();
+        GameService.Instance!.InitTeams(["Team 1", "Team 2"]);
+        host.Runtime.LoadScreen(screen);
+        host.Run(1, Step);
+        var changes = host.Runtime.Changes;
+
+        host.Run(3, Step);
+
+        Assert.Equal(double.PositiveInfinity, host.Runtime.NextFrameAt);
+        Assert.False(host.Runtime.IsMoving);
+        Assert.Equal(changes, host.Runtime.Changes);
+    }
+
     private static void GoOn(HeadlessGame host, string control, int expectedScreen)
     {
         Assert.True(host.Click(control), $"{control} took no click");

@@ -61,6 +61,27 @@ public sealed class GameSceneTests
     }
 
     [Fact]
+    public void Frames_only_when_the_turn_asks_for_them_fall_on_the_whole_seconds_and_play_the_whole_turn()
+    {
+        using var host = TurnScreen();
+        var circle = host.Object("Circle").Get<Animator>();
+        var asked = new List<double>();
+
+        while (!circle.Played.Contains(GameScene.NextState) && asked.Count < 60)
+        {
+            var at = host.Runtime.NextFrameAt;
+            asked.Add(at);
+            host.Frame(at - host.Clock.Seconds);
+        }
+
+        // The first frame came at 1.75 and ticked; every later tick is asked for at its whole second.
+        Assert.Equal(Enumerable.Range(2, 37).Select(s => (double)s), asked);
+        Assert.Equal("0", host.Text("TimeLeft"));
+        Assert.Single(host.Audio.Played);
+        Assert.Equal(39, host.Runtime.NextFrameAt);
+    }
+
+    [Fact]
     public void A_stall_longer_than_a_second_lowers_the_counter_by_one_only_and_ticks_log_the_clock()
     {
         using var host = TurnScreen();
