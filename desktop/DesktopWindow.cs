@@ -4,8 +4,9 @@ using Raylib_cs;
 namespace Quibbix.Desktop;
 
 /// <summary>
-/// The game's window and its loop. While something moves, frames run at the display's rate; when the
-/// scene is still, the loop sleeps until the next input event, so a menu left open costs no CPU.
+/// The game's window and its loop. Software GL makes every drawn frame costly, so a frame is drawn only
+/// when the picture would differ from the last one (see <see cref="FramePlan"/>); in between, the loop
+/// sleeps until the scene's next frame time, reading input in short slices, or until input arrives.
 /// </summary>
 internal sealed class DesktopWindow : IDisposable
 {
@@ -17,24 +18,38 @@ internal sealed class DesktopWindow : IDisposable
     // Frames keep running this long after the last resize, so the size the player settles on is drawn crisp.
     private const double ResizeSettleSeconds = 0.4;
 
+    // While sleeping towards a frame time, input is read this often; short enough that a held click is seen.
+    private const int PollMilliseconds = 8;
+
+    // The last stretch before a frame time is waited out awake: on a busy machine a sleep overshoots by
+    // milliseconds, and a tick should land within one or two of its second.
+    private const double AwakeSeconds = 0.004;
+
     private static readonly Color Bars = new(10, 9, 22, 255);
 
     private readonly ILog log;
     private readonly FontCache fonts;
     private readonly PictureCache pictures;
+    private readonly RoundedShapes shapes = new();
     private readonly SceneDrawer drawer;
     private readonly ClickTracker clicks = new();
     private readonly KeyboardInput keys = new();
     private readonly BorderlessToggle borderless = new();
-    private bool waitingForEvents;
+    private readonly double frameInterval;
     private bool pointingCursor;
+    private bool focused = true;
+    private bool windowChanged;
+    private double lastResize = double.NegativeInfinity;
+    private bool fullscreenAsked;
+    private bool keysUsed;
 
-    private DesktopWindow(string assets, ILog log)
+    private DesktopWindow(string assets, ILog log, double frameInterval)
     {
         this.log = log;
+        this.frameInterval = frameInterval;
         fonts = new FontCache(Path.Combine(assets, "fonts", "DejaVuSans-Bold.ttf"), log);
         pictures = new PictureCache(Path.Combine(assets, "pictures"), log);
-        drawer = new SceneDrawer(fonts, pictures);
+        drawer = new SceneDrawer(fonts, pictures, shapes);
     }
 
     /// <summary>Opens the window as <paramref name="launch"/> asks; none when the display refuses one.</summary>
@@ -42,7 +57,8 @@ internal sealed class DesktopWindow : IDisposable
     {
         // Raylib's own chatter stays out of the terminal; the game's own lines go to the log as before.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        // No multisampling: software GL would pay for it on every pixel; edges are smoothed by the shapes themselves.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         var (width, height) = launch.Size ?? (StartWidth, StartHeight);
         Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady())
@@ -57,10 +73,11 @@ internal sealed class DesktopWindow : IDisposable
         {
             FitMonitor();
         }
-        // Vsync is only a hint, and a display without it would otherwise draw as fast as it can.
+        // The loop keeps frames to the display's rate itself, so that a wait for the next frame never
+        // holds up a tick, as Raylib's own wait inside EndDrawing would.
         var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
-        var window = new DesktopWindow(assets, log);
+        Raylib.SetTargetFPS(0);
+        var window = new DesktopWindow(assets, log, 1.0 / (refresh > 0 ? refresh : 60));
         if (launch.Fullscreen)
         {
             window.borderless.Toggle();
@@ -68,12 +85,24 @@ internal sealed class DesktopWindow : IDisposable
         return window;
     }
 
-    /// <summary>Runs <paramref name="runtime"/> until the players close the window, asked first during a game.</summary>
-    public void Run(Runtime runtime)
+    /// <summary>
+    /// Runs <paramref name="runtime"/> until the players close the window (asked first during a game), or until
+    /// <paramref name="frameLimit"/> frames have been presented. <paramref name="afterFirstFrame"/> runs once
+    /// the first frame is on screen.
+    /// </summary>
+    public void Run(Runtime runtime, int? frameLimit = null, Action? afterFirstFrame = null)
     {
         var lastScreen = -1;
         var asking = false;
-        var lastResize = double.NegativeInfinity;
+        var presented = 0L;
+        var drawnChanges = 0L;
+        var drawnAt = double.NegativeInfinity;
+        var provisional = false;
+        Button? drawnHover = null;
+        Button? drawnPress = null;
+        var clock = runtime.Services.Time;
+        focused = Raylib.IsWindowFocused();
+        ReadInput(runtime, clock);
         while (true)
         {
             // Raylib clears the close flag at every poll, so a refused close can be asked again later.
@@ -85,15 +114,13 @@ internal sealed class DesktopWindow : IDisposable
             {
                 break;
             }
-            var now = Raylib.GetTime();
-            if (Raylib.IsWindowResized())
+            var now = clock.Seconds;
+            if (fullscreenAsked)
             {
-                lastResize = now;
-            }
-            if (keys.Update(runtime))
-            {
+                fullscreenAsked = false;
                 borderless.Toggle();
                 lastResize = now;
+                windowChanged = true;
             }
 
             var box = new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -112,13 +139,41 @@ internal sealed class DesktopWindow : IDisposable
             // A button that would run nothing (a panel that only swallows clicks, a control not yet hooked) shows no hover.
             var hovered = Raylib.IsCursorOnScreen() && runtime.ButtonAt(pointer) is { HasActions: true } live ? live : null;
             ShowPointingCursor(hovered is not null);
+            var animating = runtime.IsMoving;
 
+            var decision = FramePlan.Decide(new LoopState
+            {
+                Now = now,
+                Drawn = presented > 0,
+                SceneChanged = runtime.Changes != drawnChanges,
+                Animating = animating,
+                LastDrawProvisional = provisional,
+                PointerChanged = !ReferenceEquals(hovered, drawnHover) || !ReferenceEquals(clicks.Pressed, drawnPress),
+                KeysUsed = keysUsed,
+                WindowChanged = windowChanged,
+                Resizing = resizing,
+                NextFrameAt = runtime.NextFrameAt,
+                LastDrawAt = drawnAt,
+                LastFrameAt = runtime.Time,
+                FrameInterval = frameInterval,
+            });
+            if (!decision.Draw)
+            {
+                Sleep(decision.WakeAt, runtime, clock);
+                continue;
+            }
+
+            drawnAt = now;
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Bars);
             fonts.BeginFrame(resizing);
             drawer.Draw(runtime, box, hovered, clicks.Pressed);
             drawer.DrawFocus(runtime, box);
             fonts.EndFrame();
+            shapes.EndFrame();
+            (drawnChanges, drawnHover, drawnPress) = (runtime.Changes, hovered, clicks.Pressed);
+            provisional = animating || resizing;
+            windowChanged = keysUsed = false;
 
             if (runtime.IsAskingToClose != asking)
             {
@@ -131,14 +186,24 @@ internal sealed class DesktopWindow : IDisposable
                 log.Write($"screen {lastScreen}");
             }
 
-            // Decided before EndDrawing, which is where Raylib waits for events when told to.
-            WaitForEvents(!(runtime.IsMoving || held || resizing));
+            // Presents the frame, then reads the input that came meanwhile.
             Raylib.EndDrawing();
+            ReadInput(runtime, clock);
+            presented++;
+            if (presented >= frameLimit)
+            {
+                return;
+            }
+            if (presented == 1)
+            {
+                afterFirstFrame?.Invoke();
+            }
         }
     }
 
     public void Dispose()
     {
+        shapes.Dispose();
         fonts.Dispose();
         pictures.Dispose();
         Raylib.CloseWindow();
@@ -165,21 +230,69 @@ internal sealed class DesktopWindow : IDisposable
         Raylib.SetWindowPosition((int)origin.X + ((monitorWidth - width) / 2), (int)origin.Y + ((monitorHeight - height) / 2));
     }
 
-    private void WaitForEvents(bool wait)
+    /// <summary>
+    /// Draws nothing until <paramref name="wakeAt"/> on the clock, or until input comes first; with no
+    /// wake time, until input. Raylib has no wait with a timeout, so the wait is slept in slices,
+    /// reading input between them.
+    /// </summary>
+    private void Sleep(double wakeAt, Runtime runtime, ITimeSource clock)
     {
-        if (wait == waitingForEvents)
-        {
-            return;
-        }
-        waitingForEvents = wait;
-        if (wait)
+        if (double.IsPositiveInfinity(wakeAt))
         {
             Raylib.EnableEventWaiting();
-        }
-        else
-        {
+            Raylib.PollInputEvents();
             Raylib.DisableEventWaiting();
+            ReadInput(runtime, clock);
+            return;
         }
+        while (true)
+        {
+            var left = wakeAt - clock.Seconds;
+            if (left <= 0)
+            {
+                return;
+            }
+            var sleep = (int)Math.Min(PollMilliseconds, (left - AwakeSeconds) * 1000);
+            if (sleep < 1)
+            {
+                // Not a yield: on a busy machine a yield can give the core away for longer than is left.
+                Thread.SpinWait(64);
+                continue;
+            }
+            Thread.Sleep(sleep);
+            Raylib.PollInputEvents();
+            if (ReadInput(runtime, clock))
+            {
+                return;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Takes what the last poll of events brought before the next poll forgets it: keys and typing go to
+    /// the focus at once, a resize and a change of focus are kept. True when any input came at all.
+    /// </summary>
+    private bool ReadInput(Runtime runtime, ITimeSource clock)
+    {
+        fullscreenAsked |= keys.Update(runtime);
+        var any = keys.Seen;
+        keysUsed |= any;
+        if (Raylib.IsWindowResized())
+        {
+            lastResize = clock.Seconds;
+            windowChanged = any = true;
+        }
+        if (Raylib.IsWindowFocused() != focused)
+        {
+            focused = !focused;
+            // Back in front: what covered the window may have left it to be drawn again.
+            windowChanged = any = true;
+        }
+        var delta = Raylib.GetMouseDelta();
+        return any || fullscreenAsked
+            || delta.X != 0 || delta.Y != 0
+            || Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left)
+            || Raylib.WindowShouldClose();
     }
 
     private void ShowPointingCursor(bool pointing)

@@ -20,7 +20,7 @@ internal sealed class FontCache : IDisposable
 
     private readonly string path;
     private readonly ILog log;
-    private readonly bool fileFound;
+    private readonly byte[]? file;
     private readonly HashSet<int> codepoints = [.. Enumerable.Range(32, 126 - 32 + 1), .. Extras];
     private readonly Dictionary<int, Entry> sizes = [];
     private int[] codepointList;
@@ -33,8 +33,9 @@ internal sealed class FontCache : IDisposable
         this.path = path;
         this.log = log;
         codepointList = [.. codepoints];
-        fileFound = File.Exists(path);
-        if (!fileFound)
+        // Read once: every size rasterises from the same bytes.
+        file = File.Exists(path) ? File.ReadAllBytes(path) : null;
+        if (file is null)
         {
             log.Write($"fonts: {path} is missing; drawing with Raylib's built-in font");
         }
@@ -67,15 +68,19 @@ internal sealed class FontCache : IDisposable
         UnloadAll();
     }
 
-    public Font Get(int pixelSize)
+    /// <summary>
+    /// The font at <paramref name="pixelSize"/>; not <paramref name="exact"/> (or while resizing), the
+    /// nearest size already loaded stands in rather than rasterising a new atlas.
+    /// </summary>
+    public Font Get(int pixelSize, bool exact = true)
     {
-        if (!fileFound)
+        if (file is null)
         {
             return Raylib.GetFontDefault();
         }
         if (!sizes.TryGetValue(pixelSize, out var entry))
         {
-            entry = resizing && Nearest(pixelSize) is { } stand ? stand : Load(pixelSize);
+            entry = (resizing || !exact) && Nearest(pixelSize) is { } stand ? stand : Load(pixelSize);
         }
         entry.UsedInFrame = frame;
         return entry.Font;
@@ -102,7 +107,7 @@ internal sealed class FontCache : IDisposable
 
     private Entry Load(int pixelSize)
     {
-        var font = Raylib.LoadFontEx(path, pixelSize, codepointList, codepointList.Length);
+        var font = Raylib.LoadFontFromMemory(".ttf", file!, pixelSize, codepointList, codepointList.Length);
         if (!Raylib.IsFontValid(font))
         {
             log.Write($"fonts: could not load {path} at {pixelSize} px");

@@ -42,6 +42,9 @@ internal sealed class KeyboardInput
     private bool altHeld;
     private bool controlHeld;
 
+    /// <summary>Whether the last <see cref="Update"/> found any press or typing, used or not.</summary>
+    public bool Seen { get; private set; }
+
     /// <summary>
     /// Passes this frame's presses and typing to <paramref name="runtime"/>. Returns whether F11 or
     /// Alt+Enter asked for fullscreen; those keys reach nothing else.
@@ -53,8 +56,10 @@ internal sealed class KeyboardInput
         var shift = shiftHeld || IsDown(KeyboardKey.LeftShift, KeyboardKey.RightShift);
         var control = controlHeld || IsDown(KeyboardKey.LeftControl, KeyboardKey.RightControl);
         var typed = new StringBuilder();
+        Seen = false;
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
+            Seen = true;
             if (!control && !alt)
             {
                 typed.Append(char.ConvertFromUtf32(c));
@@ -66,6 +71,7 @@ internal sealed class KeyboardInput
         }
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
+            Seen = true;
             // A modifier tapped with the key may be up again by now; its own press in the queue still counts.
             alt |= key is KeyboardKey.LeftAlt or KeyboardKey.RightAlt;
             shift |= key is KeyboardKey.LeftShift or KeyboardKey.RightShift;
@@ -82,6 +88,7 @@ internal sealed class KeyboardInput
         // Held down, Backspace keeps erasing, as in any text field; the queue holds first presses only.
         if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
         {
+            Seen = true;
             runtime.Focus.Press(Key.Backspace);
         }
         shiftHeld = StillHeld(shift, KeyboardKey.LeftShift, KeyboardKey.RightShift);

@@ -37,14 +37,22 @@ internal sealed class PictureCache(string folder, ILog log) : IDisposable
         {
             return null;
         }
-        var texture = Raylib.LoadTexture(file);
+        var image = Raylib.LoadImage(file);
+        if (!Raylib.IsImageValid(image))
+        {
+            log.Write($"pictures: could not load {file}");
+            return null;
+        }
+        // Pictures are mostly drawn smaller than their files; mipmaps keep them from shimmering. Made on
+        // the CPU: the GPU's first mipmap generation compiles a shader, which costs software GL a frame or five.
+        Raylib.ImageMipmaps(ref image);
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
         if (!Raylib.IsTextureValid(texture))
         {
             log.Write($"pictures: could not load {file}");
             return null;
         }
-        // Pictures are mostly drawn smaller than their files; mipmaps keep them from shimmering.
-        Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         return texture;
     }

@@ -28,6 +28,27 @@ if (DisplayProblem() is { } problem)
 
 var log = new StderrLog();
 var assets = Path.Combine(AppContext.BaseDirectory, "assets");
+// Nothing of the first screen touches the window, so it is built while the window opens.
+var boot = Task.Run(() =>
+{
+    var audio = new RaylibAudio(Path.Combine(assets, "sounds"), log);
+    var date = new SystemDate();
+    var notifications = DesktopNotifications.ForThisMachine(log, date);
+    notifications.Start(TimeSpan.FromMinutes(1));
+    var services = new PlatformServices(
+        new MonotonicTime(),
+        log,
+        new FileSettingsStore(SettingsFolder.Default(), log),
+        new SystemRandom(),
+        date,
+        new DesktopWebOpener(log),
+        notifications,
+        audio);
+    var runtime = new Runtime(services, GameScreens.All);
+    runtime.LoadScreen(0);
+    runtime.Frame();
+    return (runtime, audio, notifications);
+});
 using var window = DesktopWindow.Open(assets, log, options);
 if (window is null)
 {
@@ -35,22 +56,13 @@ if (window is null)
     return 1;
 }
 
-using var audio = new RaylibAudio(Path.Combine(assets, "sounds"), log);
-var date = new SystemDate();
-using var notifications = DesktopNotifications.ForThisMachine(log, date);
-notifications.Start(TimeSpan.FromMinutes(1));
-var services = new PlatformServices(
-    new RaylibTime(),
-    log,
-    new FileSettingsStore(SettingsFolder.Default(), log),
-    new SystemRandom(),
-    date,
-    new DesktopWebOpener(log),
-    notifications,
-    audio);
-using var runtime = new Runtime(services, GameScreens.All);
-runtime.LoadScreen(0);
-window.Run(runtime);
+var (runtime, audio, notifications) = boot.Result;
+using (notifications)
+using (audio)
+using (runtime)
+{
+    window.Run(runtime, options.Frames, audio.Open);
+}
 return 0;
 
 static string? DisplayProblem()

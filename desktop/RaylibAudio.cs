@@ -6,17 +6,22 @@ namespace Quibbix.Desktop;
 
 /// <summary>
 /// Sounds through the default output device, loaded on first play. Without a device, or without the
-/// file, a sound is simply not heard.
+/// file, a sound is simply not heard. The device opens on <see cref="Open"/>, which the window calls once
+/// its first frame is on screen: the players see the game while the sound system wakes.
 /// </summary>
-internal sealed class RaylibAudio : IAudio, IDisposable
+internal sealed class RaylibAudio(string folder, ILog log) : IAudio, IDisposable
 {
-    private readonly string folder;
-    private readonly bool ready;
     private readonly Dictionary<string, Raylib_cs.Sound?> clips = [];
+    private bool opened;
+    private bool ready;
 
-    public RaylibAudio(string folder, ILog log)
+    public void Open()
     {
-        this.folder = folder;
+        if (opened)
+        {
+            return;
+        }
+        opened = true;
         AlsaErrors.Silence();
         Raylib.InitAudioDevice();
         ready = Raylib.IsAudioDeviceReady();
@@ -28,6 +33,7 @@ internal sealed class RaylibAudio : IAudio, IDisposable
 
     public void Play(Sound sound)
     {
+        Open();
         if (!ready)
         {
             return;

@@ -6,7 +6,7 @@ using Image = Quibbix.Platform.Image;
 namespace Quibbix.Desktop;
 
 /// <summary>Draws the shown objects of the runtime into the letterboxed design area.</summary>
-internal sealed class SceneDrawer(FontCache fonts, PictureCache pictures)
+internal sealed class SceneDrawer(FontCache fonts, PictureCache pictures, RoundedShapes shapes)
 {
     private const float LineSpacing = 1.2f;
     private const float HoverLift = 0.16f;
@@ -45,7 +45,7 @@ internal sealed class SceneDrawer(FontCache fonts, PictureCache pictures)
 
         var look = Appearance.LookOf(obj, time);
         var button = obj.Find<Button>();
-        var (position, grow) = Animated(obj, time);
+        var (position, grow, moving) = Animated(obj, time);
         var scale = box.Scale * grow;
         var size = obj.Size * scale;
         var centre = box.ToWindow(position);
@@ -78,7 +78,7 @@ internal sealed class SceneDrawer(FontCache fonts, PictureCache pictures)
         {
             var entry = obj.Find<TextEntry>();
             var text = entry is { IsEditing: true } ? (entry.WholeSelected ? $"[{entry.Draft}]" : entry.Draft + "|") : label.Text;
-            DrawLabel(label, text, Appearance.Ink(label, time), rect, scale, snap: !turned);
+            DrawLabel(label, text, Appearance.Ink(label, time), rect, scale, snap: !turned, settled: !moving);
         }
         if (look is { Checked: true } marked)
         {
@@ -93,22 +93,29 @@ internal sealed class SceneDrawer(FontCache fonts, PictureCache pictures)
 
     /// <summary>
     /// Where an object stands and how much larger it is drawn while animators on it or above it scale:
-    /// an animator grows its object and everything on it around the object's centre.
+    /// an animator grows its object and everything on it around the object's centre. Moving: one of them
+    /// is still changing, so the size drawn now is passing.
     /// </summary>
-    private static (Vector2 Position, float Scale) Animated(SceneObject obj, double time)
+    private static (Vector2 Position, float Scale, bool Moving) Animated(SceneObject obj, double time)
     {
         var position = obj.WorldPosition;
         var scale = 1f;
+        var moving = false;
         for (var o = obj; o is not null; o = o.Parent)
         {
-            if (o.Find<Animator>() is { } animator && animator.Evaluate(time).Scale is var grow && grow != 1f)
+            if (o.Find<Animator>() is not { } animator)
+            {
+                continue;
+            }
+            moving |= animator.IsMoving(time);
+            if (animator.Evaluate(time).Scale is var grow && grow != 1f)
             {
                 var pivot = o.WorldPosition;
                 position = pivot + ((position - pivot) * grow);
                 scale *= grow;
             }
         }
-        return (position, scale);
+        return (position, scale, moving);
     }
 
     private static Rgba ButtonTint(Rgba tint, Button button, Button? hovered, Button? pressed)
@@ -137,7 +144,7 @@ internal sealed class SceneDrawer(FontCache fonts, PictureCache pictures)
         }
         else if (roundness > 0)
         {
-            Raylib.DrawRectangleRounded(rect, roundness, CornerSegments(rect, roundness), ToColor(tint));
+            shapes.Fill(rect, Radius(rect, roundness), ToColor(tint));
         }
         else
         {
@@ -159,22 +166,16 @@ internal sealed class SceneDrawer(FontCache fonts, PictureCache pictures)
     }
 
     /// <summary>An outline inside the rectangle, following its rounded corners.</summary>
-    private static void DrawOutline(Rectangle rect, float roundness, float thickness, Color color)
+    private void DrawOutline(Rectangle rect, float roundness, float thickness, Color color)
     {
-        var shortSide = MathF.Min(rect.Width, rect.Height);
-        thickness = MathF.Min(thickness, shortSide / 2);
-        var radius = roundness * shortSide / 2;
-        // Raylib strokes rounded rectangles outside their edge, so stroke an inset one.
-        var inner = new Rectangle(rect.X + thickness, rect.Y + thickness, rect.Width - (2 * thickness), rect.Height - (2 * thickness));
-        var innerShort = MathF.Min(inner.Width, inner.Height);
-        var innerRadius = radius - thickness;
-        if (innerRadius <= 0 || innerShort <= 0)
+        if (roundness > 0)
+        {
+            shapes.Outline(rect, Radius(rect, roundness), thickness, color);
+        }
+        else
         {
             Raylib.DrawRectangleLinesEx(rect, thickness, color);
-            return;
         }
-        var innerRoundness = MathF.Min(2 * innerRadius / innerShort, 1f);
-        Raylib.DrawRectangleRoundedLinesEx(inner, innerRoundness, CornerSegments(inner, innerRoundness), thickness, color);
     }
 
     /// <summary>A dashed edge along the straight sides, inside the rectangle; the rounded corners stay open.</summary>
@@ -210,12 +211,7 @@ internal sealed class SceneDrawer(FontCache fonts, PictureCache pictures)
         }
     }
 
-    /// <summary>Enough segments per corner for a smooth curve: Raylib's own count leaves small corners faceted.</summary>
-    private static int CornerSegments(Rectangle rect, float roundness)
-    {
-        var radius = roundness * MathF.Min(rect.Width, rect.Height) / 2;
-        return Math.Clamp((int)MathF.Ceiling(radius * MathF.PI / 4), 4, 64);
-    }
+    private static float Radius(Rectangle rect, float roundness) => roundness * MathF.Min(rect.Width, rect.Height) / 2;
 
     /// <summary>Edges on whole pixels, so straight sides stay sharp instead of bleeding into a half-lit row.</summary>
     private static Rectangle Snap(Rectangle rect)
@@ -226,13 +222,13 @@ internal sealed class SceneDrawer(FontCache fonts, PictureCache pictures)
     }
 
     /// <summary>A check mark in the top right corner: chosen is told by a mark, not by colour alone.</summary>
-    private static void DrawCheck(Rectangle rect, float scale, Look look)
+    private void DrawCheck(Rectangle rect, float scale, Look look)
     {
         var radius = MarkRadius * scale;
         var inset = MarkInset * scale;
         var centre = new Vector2(rect.X + rect.Width - radius - inset, rect.Y + radius + inset);
         var ink = ToColor(look.Ink ?? Rgba.Black);
-        Raylib.DrawCircleV(centre, radius, ink);
+        shapes.Fill(Disc(centre, radius), radius, ink);
         var thick = MathF.Max(2, radius * 0.28f);
         var a = centre + (new Vector2(-0.5f, 0.02f) * radius);
         var b = centre + (new Vector2(-0.12f, 0.4f) * radius);
@@ -240,8 +236,10 @@ internal sealed class SceneDrawer(FontCache fonts, PictureCache pictures)
         var tick = ToColor(look.Tint);
         Raylib.DrawLineEx(a, b, thick, tick);
         Raylib.DrawLineEx(b, c, thick, tick);
-        Raylib.DrawCircleV(b, thick / 2, tick);
+        shapes.Fill(Disc(b, thick / 2), thick / 2, tick);
     }
+
+    private static Rectangle Disc(Vector2 centre, float radius) => new(centre.X - radius, centre.Y - radius, 2 * radius, 2 * radius);
 
     /// <summary>The ring around the focused control, once the keys have been used.</summary>
     public void DrawFocus(Runtime runtime, Letterbox box)
@@ -251,7 +249,7 @@ internal sealed class SceneDrawer(FontCache fonts, PictureCache pictures)
             return;
         }
         var obj = focused.Obj;
-        var (position, grow) = Animated(obj, runtime.Time);
+        var (position, grow, _) = Animated(obj, runtime.Time);
         var scale = box.Scale * grow;
         var size = (obj.Size * scale) + (new Vector2(2 * FocusGap) * box.Scale);
         var centre = box.ToWindow(position);
@@ -263,7 +261,7 @@ internal sealed class SceneDrawer(FontCache fonts, PictureCache pictures)
         DrawOutline(inner, roundness, MathF.Max(1, width / 3), FocusInner);
     }
 
-    private void DrawLabel(Label label, string text, Rgba ink, Rectangle rect, float scale, bool snap)
+    private void DrawLabel(Label label, string text, Rgba ink, Rectangle rect, float scale, bool snap, bool settled)
     {
         if (string.IsNullOrEmpty(text))
         {
@@ -276,8 +274,9 @@ internal sealed class SceneDrawer(FontCache fonts, PictureCache pictures)
         }
         fonts.Cover(text);
         var lines = text.ReplaceLineEndings("\n").Split('\n');
-        pixels = Fit(lines, pixels, rect.Width);
-        var font = fonts.Get(pixels);
+        pixels = Fit(lines, pixels, rect.Width, settled);
+        // A size that changes every frame takes the nearest atlas; the one it comes to rest at loads exactly.
+        var font = fonts.Get(pixels, exact: settled);
         var color = ToColor(ink);
         var step = pixels * LineSpacing;
         var y = rect.Y + ((rect.Height - (pixels + ((lines.Length - 1) * step))) / 2);
@@ -298,11 +297,11 @@ internal sealed class SceneDrawer(FontCache fonts, PictureCache pictures)
     }
 
     /// <summary>The largest size up to <paramref name="pixels"/> at which every line fits the width: a long team name shrinks rather than spill.</summary>
-    private int Fit(string[] lines, int pixels, float width)
+    private int Fit(string[] lines, int pixels, float width, bool settled)
     {
         for (var attempt = 0; attempt < 4 && pixels > 8; attempt++)
         {
-            var font = fonts.Get(pixels);
+            var font = fonts.Get(pixels, exact: settled);
             var widest = lines.Max(line => Raylib.MeasureTextEx(font, line, pixels, 0).X);
             if (widest <= width)
             {

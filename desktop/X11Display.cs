@@ -12,8 +12,7 @@ internal static unsafe class X11Display
     public static bool? CanConnect()
     {
         if (!NativeLibrary.TryLoad("libX11.so.6", out var xlib)
-            || !NativeLibrary.TryGetExport(xlib, "XOpenDisplay", out var open)
-            || !NativeLibrary.TryGetExport(xlib, "XCloseDisplay", out var close))
+            || !NativeLibrary.TryGetExport(xlib, "XOpenDisplay", out var open))
         {
             return null;
         }
@@ -22,7 +21,8 @@ internal static unsafe class X11Display
         {
             return false;
         }
-        _ = ((delegate* unmanaged<nint, int>)close)(display);
+        // Left open on success: closing it made the window's own connection, opened right after, tens of
+        // milliseconds slower to start. The process ends with the window anyway.
         return true;
     }
 }

@@ -1,0 +1,280 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Quibbix.Screens;
+
+namespace Quibbix.Bench;
+
+/// <summary>
+/// The game's window against a bare Raylib-cs window, side by side in one run on one display: start-up
+/// to the first presented frame, peak memory, CPU on the idle menu, during a turn's count and on the
+/// time-up look, and how late the turn's ticks land. Medians over interleaved runs; prints one table.
+/// </summary>
+internal static partial class WindowBench
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+    private static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
+
+    public static int Run(string[] args)
+    {
+        var runs = Option(args, "--runs", 5);
+        var turns = Option(args, "--turns", 3);
+        var kinds = args.Contains("--no-aot") ? new[] { "jit" } : ["jit", "aot"];
+        var root = RepositoryRoot();
+        var artifacts = Path.Combine(root, "artifacts", "bench");
+        foreach (var kind in kinds)
+        {
+            Publish(root, "desktop/Quibbix.Desktop.csproj", Path.Combine(artifacts, kind, "game"), kind);
+            Publish(root, "bench/BareWindow/Quibbix.BareWindow.csproj", Path.Combine(artifacts, kind, "bare"), kind);
+        }
+        string Game(string kind) => Path.Combine(artifacts, kind, "game", "Quibbix");
+        string Bare(string kind) => Path.Combine(artifacts, kind, "bare", "BareWindow");
+
+        using var display = BenchDisplay.Open();
+        var settings = Directory.CreateTempSubdirectory("quibbix-bench-");
+        var samples = new Samples();
+        try
+        {
+            // Once untimed: scripts/play builds when the sources are newer than its last build.
+            StartUp(display, Path.Combine(root, "scripts", "play"), Fresh(settings));
+            Console.Error.WriteLine($"bench: display {display.Name}{(display.IsPrivate ? " (own Xvfb)" : "")}, {runs} runs, {turns} turns");
+            for (var i = 0; i < runs; i++)
+            {
+                foreach (var kind in kinds)
+                {
+                    // The order flips every round, so neither program always runs on a warmer machine.
+                    foreach (var (who, program) in Ordered(i, ("bare", Bare(kind)), ("game", Game(kind))))
+                    {
+                        samples.Add($"start {kind} {who}", StartUp(display, program, Fresh(settings)) * 1000);
+                    }
+                }
+                samples.Add("play", StartUp(display, Path.Combine(root, "scripts", "play"), Fresh(settings)) * 1000);
+            }
+            for (var i = 0; i < runs; i++)
+            {
+                foreach (var kind in kinds)
+                {
+                    foreach (var (who, program) in Ordered(i, ("bare", Bare(kind)), ("game", Game(kind))))
+                    {
+                        var (cpu, peak) = Resting(display, program, who == "game", Fresh(settings));
+                        samples.Add($"rest {kind} {who}", cpu * 100);
+                        samples.Add($"peak {kind} {who}", peak);
+                    }
+                }
+            }
+            var lateness = new List<double>();
+            for (var i = 0; i < turns; i++)
+            {
+                var (count, timeUp, late) = Turn(display, Game("jit"), Fresh(settings));
+                samples.Add("count", count * 100);
+                samples.Add("time-up", timeUp * 100);
+                lateness.AddRange(late);
+            }
+            Print(samples, lateness, kinds);
+            return 0;
+        }
+        finally
+        {
+            settings.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>Seconds from the spawn to the exit of a program told to leave after its first presented frame.</summary>
+    private static double StartUp(BenchDisplay display, string program, string settings)
+    {
+        using var process = WatchedProcess.Start(program, display.Name, settings, "--frames", "1");
+        if (!process.WaitForExit(Patience) || process.ExitedAfter is not double seconds)
+        {
+            throw new InvalidOperationException($"{program} --frames 1 did not exit.");
+        }
+        return seconds;
+    }
+
+    /// <summary>CPU share over 5 s once the first screen is up, and the peak memory by then (about 6 s in).</summary>
+    private static (double Cpu, double PeakMegabytes) Resting(BenchDisplay display, string program, bool isGame, string settings)
+    {
+        using var process = WatchedProcess.Start(program, display.Name, settings);
+        if (isGame ? !process.WaitForLine("screen 0", Patience) : display.WaitForWindow("BareWindow", Patience) is null)
+        {
+            throw new InvalidOperationException($"{program} showed no window.");
+        }
+        Thread.Sleep(1000);
+        var cpu = process.CpuShare(5);
+        return (cpu, process.PeakMegabytes());
+    }
+
+    /// <summary>
+    /// One turn through the real screens: CPU over 10 s of the count and over 5 s from the time-up look
+    /// on, and how late each tick came after its whole second; then a tap on the circle must go on.
+    /// </summary>
+    private static (double Count, double TimeUp, List<double> Lateness) Turn(BenchDisplay display, string program, string settings)
+    {
+        using var game = WatchedProcess.Start(program, display.Name, settings);
+        if (!game.WaitForLine("screen 0", Patience) || display.WaitForWindow(DesktopTitle, Patience) is not { } window)
+        {
+            throw new InvalidOperationException("The game showed no menu.");
+        }
+        using var path = new TurnPath(display, game, window);
+        if (!path.ToTurn())
+        {
+            throw new InvalidOperationException("The clicks did not reach the turn:\n" + string.Join('\n', game.Lines.Select(l => l.Line)));
+        }
+        if (!game.WaitFor(l => l.StartsWith("items ", StringComparison.Ordinal), Patience))
+        {
+            throw new InvalidOperationException("The turn never started.");
+        }
+        Thread.Sleep(1000);
+        var count = game.CpuShare(10);
+        var wordsAt = game.Lines.FindLastIndex(l => l.Line.StartsWith("items ", StringComparison.Ordinal));
+        var deadline = DateTime.UtcNow + Patience;
+        while (!game.Lines.Skip(wordsAt).Any(l => l.Line == "0") && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(20);
+        }
+        if (DateTime.UtcNow >= deadline)
+        {
+            throw new InvalidOperationException("The turn never ran out.");
+        }
+        var timeUp = game.CpuShare(5);
+        if (!path.Go("Circle", GameScreens.Middle))
+        {
+            throw new InvalidOperationException("A tap on the circle after time-up did not go on.");
+        }
+        var ticks = game.Lines
+            .Select(l => Tick().Match(l.Line))
+            .Where(m => m.Success)
+            .Select(m => double.Parse(m.Groups[1].Value, Invariant) - double.Parse(m.Groups[2].Value, Invariant))
+            .Skip(1) // the screen's first frame ticks at once, at no whole second
+            .ToList();
+        var late = ticks.Select((l, i) => (l, i)).Where(t => t.l > 0.001).Select(t => $"tick {t.i + 2}: {t.l * 1000:0.00} ms");
+        Console.Error.WriteLine($"bench: turn ticks late by over 1 ms: {string.Join(", ", late.DefaultIfEmpty("none"))}");
+        return (count, timeUp, ticks);
+    }
+
+    private const string DesktopTitle = "Quibbix";
+
+    [GeneratedRegex(@"^(\d+(?:\.\d+)?(?:E-?\d+)?)>=(\d+)$")]
+    private static partial Regex Tick();
+
+    private static void Print(Samples s, List<double> lateness, string[] kinds)
+    {
+        var rows = new List<string[]>();
+        foreach (var kind in kinds)
+        {
+            var name = kind == "jit" ? "JIT" : "NativeAOT";
+            var bare = s.Median($"start {kind} bare");
+            var game = s.Median($"start {kind} game");
+            rows.Add([$"start-up to the first frame on screen, {name}", Ms(bare), Ms(game), Ratio(game / bare), "≤ 1.15×", Met(game / bare <= 1.15)]);
+        }
+        foreach (var kind in kinds)
+        {
+            var name = kind == "jit" ? "JIT" : "NativeAOT";
+            var bare = s.Median($"peak {kind} bare");
+            var game = s.Median($"peak {kind} game");
+            rows.Add([$"peak RSS after 6 s on the first screen, {name}", Mb(bare), Mb(game), $"{game - bare:+0;-0} MB", "≤ +25 MB", Met(game - bare <= 25)]);
+        }
+        var busy = s.Median("rest jit bare");
+        var idle = s.Median("rest jit game");
+        rows.Add(["CPU on the idle menu (bare: 60 fps)", Pct(busy), Pct(idle), Ratio(idle / busy), "≤ 0.1×", Met(idle / busy <= 0.1)]);
+        var count = s.Median("count");
+        rows.Add(["CPU over 10 s of a turn's count", Pct(busy), Pct(count), Ratio(count / busy), "≤ 0.25×", Met(count / busy <= 0.25)]);
+        var timeUp = s.Median("time-up");
+        rows.Add(["CPU over 5 s from the time-up look", Pct(busy), Pct(timeUp), Ratio(timeUp / busy), "≤ 0.5×", Met(timeUp / busy <= 0.5)]);
+        var late = lateness.Select(l => l * 1000).ToList();
+        var median = Median(late);
+        var max = late.Count > 0 ? late.Max() : double.NaN;
+        rows.Add([$"tick lateness (clock − whole second), {late.Count} ticks", "—", $"median {median:0.00} ms, max {max:0.00} ms", "—", "median ≤ 1 ms, max ≤ 2 ms", Met(median <= 1 && max <= 2)]);
+        var play = s.Median("play");
+        rows.Add(["`scripts/play` on a built tree to the first frame", "—", Ms(play), "—", "≤ 1 s", Met(play <= 1000)]);
+
+        string[] head = ["metric", "bare Raylib-cs window", "game", "ratio", "target", "met"];
+        Console.WriteLine("| " + string.Join(" | ", head) + " |");
+        Console.WriteLine("|" + string.Concat(head.Select(_ => "---|")));
+        foreach (var row in rows)
+        {
+            Console.WriteLine("| " + string.Join(" | ", row) + " |");
+        }
+    }
+
+    private static string Ms(double v) => $"{v:0} ms";
+
+    private static string Mb(double v) => $"{v:0} MB";
+
+    private static string Pct(double v) => $"{v:0.0} %";
+
+    private static string Ratio(double v) => $"{v:0.00}×";
+
+    private static string Met(bool met) => met ? "yes" : "**no**";
+
+    internal static double Median(List<double> values)
+    {
+        if (values.Count == 0)
+        {
+            return double.NaN;
+        }
+        var sorted = values.Order().ToList();
+        var mid = sorted.Count / 2;
+        return sorted.Count % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
+    }
+
+    private static IEnumerable<(string Who, string Program)> Ordered(int round, (string, string) first, (string, string) second) =>
+        round % 2 == 0 ? [first, second] : [second, first];
+
+    private static string Fresh(DirectoryInfo settings) => settings.CreateSubdirectory(Guid.NewGuid().ToString("N")).FullName;
+
+    private static int Option(string[] args, string name, int fallback)
+    {
+        var at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], Invariant, out var value) ? value : fallback;
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(Environment.CurrentDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Quibbix.slnx")))
+            {
+                return dir.FullName;
+            }
+        }
+        throw new InvalidOperationException("Run the window bench from inside the repository.");
+    }
+
+    private static void Publish(string root, string project, string output, string kind)
+    {
+        var info = new ProcessStartInfo("dotnet") { WorkingDirectory = root, UseShellExecute = false, RedirectStandardOutput = true };
+        foreach (var argument in new[] { "publish", project, "-c", "Release", "-r", "linux-x64", "-o", output, "--nologo", "-v", "quiet" })
+        {
+            info.ArgumentList.Add(argument);
+        }
+        if (kind == "aot")
+        {
+            info.ArgumentList.Add("-p:PublishAot=true");
+        }
+        Console.Error.WriteLine($"bench: publishing {project} ({kind})");
+        using var publish = Process.Start(info)!;
+        var log = publish.StandardOutput.ReadToEndAsync();
+        publish.WaitForExit();
+        if (publish.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"dotnet publish {project} failed:\n{log.Result}");
+        }
+    }
+
+    /// <summary>Measured values by name.</summary>
+    private sealed class Samples
+    {
+        private readonly Dictionary<string, List<double>> values = [];
+
+        public void Add(string name, double value)
+        {
+            if (!values.TryGetValue(name, out var list))
+            {
+                values[name] = list = [];
+            }
+            list.Add(value);
+        }
+
+        public double Median(string name) => values.TryGetValue(name, out var list) ? WindowBench.Median(list) : double.NaN;
+    }
+}
