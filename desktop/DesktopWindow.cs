@@ -36,6 +36,7 @@ internal sealed class DesktopWindow : IDisposable
     private readonly KeyboardInput keys = new();
     private readonly BorderlessToggle borderless = new();
     private readonly double frameInterval;
+    private readonly ShownTexts? shownTexts;
     private bool pointingCursor;
     private bool focused = true;
     private bool windowChanged;
@@ -50,6 +51,7 @@ internal sealed class DesktopWindow : IDisposable
         fonts = new FontCache(Path.Combine(assets, "fonts", "DejaVuSans-Bold.ttf"), log);
         pictures = new PictureCache(Path.Combine(assets, "pictures"), log);
         drawer = new SceneDrawer(fonts, pictures, shapes);
+        shownTexts = ShownTexts.FromEnvironment(log);
     }
 
     /// <summary>Opens the window as <paramref name="launch"/> asks; none when the display refuses one.</summary>
@@ -185,6 +187,7 @@ internal sealed class DesktopWindow : IDisposable
                 lastScreen = runtime.CurrentScreen;
                 log.Write($"screen {lastScreen}");
             }
+            shownTexts?.Update(runtime);
 
             // Presents the frame, then reads the input that came meanwhile.
             Raylib.EndDrawing();

@@ -1,0 +1,296 @@
+using System.Globalization;
+using System.Numerics;
+using Quibbix.Desktop;
+using Quibbix.Platform;
+using Quibbix.Screens;
+
+namespace Quibbix.Tests.Desktop;
+
+/// <summary>
+/// The built game in a window on its own virtual display, played by real X input, beside a headless twin
+/// of the same screens that gets the same clicks. The twin says where each control is; the window's
+/// size and the letterbox turn that into pixels. What the game shows is read from its log and from
+/// screenshots, which are kept under artifacts/window-shots/&lt;test&gt;/.
+/// </summary>
+internal sealed class WindowPlay : IDisposable
+{
+    public const string Title = "Quibbix";
+
+    // Software rendering on a fresh display is slow to start; waits only end early on success.
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+
+    // The display is larger than the window, so the pointer can rest outside it while pictures are taken.
+    private const int ScreenWidth = 1600;
+    private const int ScreenHeight = 900;
+
+    private readonly VirtualDisplay display;
+    private readonly string shots;
+    private int shotCount;
+
+    private WindowPlay(VirtualDisplay display, GameProcess game, string window, string shots, Folder home)
+    {
+        this.display = display;
+        Game = game;
+        Window = window;
+        this.shots = shots;
+        Home = home;
+        Twin = new HeadlessGame(GameScreens.All).Launch();
+    }
+
+    public GameProcess Game { get; private set; }
+
+    public string Window { get; private set; }
+
+    public HeadlessGame Twin { get; private set; }
+
+    /// <summary>The game's private home: its settings, the opener it finds on PATH and what that opener was given.</summary>
+    public Folder Home { get; }
+
+    public string DisplayName => display.Name;
+
+    /// <summary>Opens the game on the menu. <paramref name="clockRate"/> above 1 makes its clock run faster.</summary>
+    public static WindowPlay Start(string test, double clockRate = 1, Folder? home = null)
+    {
+        VirtualDisplay.RequireTools();
+        var shots = Path.Combine(RepositoryRoot(), "artifacts", "window-shots", test);
+        if (Directory.Exists(shots))
+        {
+            Directory.Delete(shots, recursive: true);
+        }
+        Directory.CreateDirectory(shots);
+        home ??= new Folder();
+        var display = VirtualDisplay.Start(ScreenWidth, ScreenHeight);
+        try
+        {
+            var (game, window) = Launch(display, home, clockRate);
+            return new WindowPlay(display, game, window, shots, home) { ClockRate = clockRate };
+        }
+        catch
+        {
+            display.Dispose();
+            throw;
+        }
+    }
+
+    public double ClockRate { get; private init; }
+
+    /// <summary>Ends the game as a kill would and starts it again on the same display and home.</summary>
+    public void Restart()
+    {
+        Game.Dispose();
+        Twin.Dispose();
+        (Game, Window) = Launch(display, Home, ClockRate);
+        Twin = new HeadlessGame(GameScreens.All).Launch();
+    }
+
+    public (int Width, int Height) WindowSize() => display.WindowSize(Window);
+
+    public Letterbox Box()
+    {
+        var (width, height) = WindowSize();
+        return new Letterbox(width, height);
+    }
+
+    /// <summary>The shown object named <paramref name="name"/> on the twin; the last one when several share it.</summary>
+    public SceneObject Control(string name) =>
+        Twin.Runtime.ShownObjects().LastOrDefault(o => o.Name == name)
+        ?? throw new InvalidOperationException($"The twin shows no '{name}' on screen {Twin.Runtime.CurrentScreen}.");
+
+    /// <summary>A click by mouse on the control named <paramref name="name"/>, then the same click on the twin.</summary>
+    public void Tap(string name)
+    {
+        var control = Control(name);
+        var at = Box().ToWindow(control.WorldPosition);
+        Mouse(at);
+        Assert.True(Twin.Runtime.Click(control), $"The twin's {name} took no click.");
+        Twin.Frame();
+    }
+
+    /// <summary>The pointer pressed for about 50 ms at <paramref name="at"/> in window pixels.</summary>
+    public void Mouse(Vector2 at) =>
+        Xdotool("mousemove", "--window", Window, Pixel(at.X), Pixel(at.Y), "mousedown", "1", "sleep", "0.05", "mouseup", "1");
+
+    public void Key(string key) => Xdotool("key", "--window", Window, "--delay", "50", key);
+
+    public (int ExitCode, string Output) Xdotool(params string[] arguments) => display.Xdotool(arguments);
+
+    /// <summary>How many lines the game has written; a mark for <see cref="WaitFor"/>.</summary>
+    public int Mark() => Game.Lines.Count;
+
+    /// <summary>Waits for a line after <paramref name="mark"/> that <paramref name="match"/> accepts, and returns it.</summary>
+    public string WaitFor(Func<string, bool> match, string what, int mark = 0, TimeSpan? timeout = null)
+    {
+        var deadline = DateTime.UtcNow + (timeout ?? Patience);
+        while (true)
+        {
+            var lines = Game.Lines;
+            for (var i = mark; i < lines.Count; i++)
+            {
+                if (match(lines[i]))
+                {
+                    return lines[i];
+                }
+            }
+            Assert.True(DateTime.UtcNow < deadline && Game.ExitCode is null, $"Waited in vain for {what}. The game wrote:\n{Tail()}");
+            Thread.Sleep(20);
+        }
+    }
+
+    public void WaitForScreen(int screen, int mark = 0) =>
+        WaitFor(line => line == $"screen {screen}", $"screen {screen}", mark);
+
+    /// <summary>Waits until the window shows texts that <paramref name="match"/> accepts, and returns them.</summary>
+    public IReadOnlyDictionary<string, string> WaitForTexts(Func<IReadOnlyDictionary<string, string>, bool> match, string what, int mark = 0, TimeSpan? timeout = null)
+    {
+        var line = WaitFor(line => line.StartsWith("shown ", StringComparison.Ordinal) && match(Texts(line)), what, mark, timeout);
+        return Texts(line);
+    }
+
+    /// <summary>The texts the window shows now, by "parent/object".</summary>
+    public IReadOnlyDictionary<string, string> ShownNow() =>
+        Texts(Game.Lines.LastOrDefault(line => line.StartsWith("shown ", StringComparison.Ordinal)) ?? "shown ");
+
+    /// <summary>How many lines after <paramref name="mark"/> equal <paramref name="line"/>.</summary>
+    public int Count(string line, int mark = 0) => Game.Lines.Skip(mark).Count(l => l == line);
+
+    /// <summary>
+    /// A picture of the window with the pointer outside it, saved for people to look at. It must not be
+    /// blank, and every control named in <paramref name="expected"/> must show its colour.
+    /// </summary>
+    public Screenshot Shot(string label, params (string Control, Rgba Colour)[] expected)
+    {
+        Xdotool("mousemove", Pixel(ScreenWidth - 5), Pixel(ScreenHeight - 5));
+        Thread.Sleep(350);
+        var shot = Screenshot.Take(display.Name, Window);
+        var file = Path.Combine(shots, $"{++shotCount:00}-{label}.png");
+        shot.SavePng(file);
+        Assert.True(shot.DistinctColours() >= 6, $"{file} is blank: {shot.DistinctColours()} colours.");
+        var box = new Letterbox(shot.Width, shot.Height);
+        foreach (var (name, colour) in expected)
+        {
+            var control = Control(name);
+            var point = box.ToWindow(SamplePoint(control));
+            var seen = shot.At((int)point.X, (int)point.Y);
+            Assert.True(Screenshot.Near(seen, colour), $"{name} at {point} in {file} shows {seen}, not {colour}.");
+        }
+        return shot;
+    }
+
+    /// <summary>A point of the control's own fill, clear of its centred caption and rounded corners.</summary>
+    public static Vector2 SamplePoint(SceneObject control) =>
+        control.WorldPosition + new Vector2(-control.Size.X * 0.44f, control.Size.Y * 0.2f);
+
+    public string Tail() => string.Join(Environment.NewLine, Game.Lines.TakeLast(40));
+
+    public void Dispose()
+    {
+        Twin.Dispose();
+        Game.Dispose();
+        display.Dispose();
+        Home.Dispose();
+    }
+
+    public static string Pixel(float coordinate) => ((int)MathF.Round(coordinate)).ToString(CultureInfo.InvariantCulture);
+
+    private static (GameProcess Game, string Window) Launch(VirtualDisplay display, Folder home, double clockRate)
+    {
+        var command = GameProcess.Command();
+        command.Environment["DISPLAY"] = display.Name;
+        command.Environment.Remove("WAYLAND_DISPLAY");
+        command.Environment["HOME"] = home.Path;
+        command.Environment["XDG_CONFIG_HOME"] = home.Config;
+        command.Environment["PATH"] = home.Bin + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH");
+        command.Environment["QUIBBIX_LOG_SHOWN"] = "1";
+        command.Environment["QUIBBIX_CLOCK_RATE"] = clockRate.ToString(CultureInfo.InvariantCulture);
+        var game = GameProcess.Start(command);
+        try
+        {
+            Assert.True(game.WaitForLine("screen 0", Patience), $"The menu was never drawn. The game wrote:\n{game.Output}");
+            var window = display.WaitForWindow(Title, Patience);
+            Assert.True(window is not null, $"No visible window titled {Title}. The game wrote:\n{game.Output}");
+            return (game, window);
+        }
+        catch
+        {
+            game.Dispose();
+            throw;
+        }
+    }
+
+    private static Dictionary<string, string> Texts(string line)
+    {
+        var texts = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var entry in line["shown ".Length..].Split(" | ", StringSplitOptions.RemoveEmptyEntries))
+        {
+            var (key, value) = entry.IndexOf('=', StringComparison.Ordinal) is var at and >= 0 ? (entry[..at], entry[(at + 1)..]) : (entry, "");
+            // Objects that share a name, such as the team buttons, are told apart by their order.
+            var unique = key;
+            for (var n = 2; texts.ContainsKey(unique); n++)
+            {
+                unique = $"{key}~{n}";
+            }
+            texts[unique] = value;
+        }
+        return texts;
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
+        {
+            if (File.Exists(Path.Combine(folder.FullName, "Quibbix.slnx")))
+            {
+                return folder.FullName;
+            }
+        }
+        return Path.GetTempPath();
+    }
+
+    /// <summary>A temporary home folder with a config folder and a bin folder that goes first on PATH.</summary>
+    public sealed class Folder : IDisposable
+    {
+        public Folder()
+        {
+            Path = Directory.CreateTempSubdirectory("quibbix-home-").FullName;
+            Directory.CreateDirectory(Config);
+            Directory.CreateDirectory(Bin);
+        }
+
+        public string Path { get; }
+
+        public string Config => System.IO.Path.Combine(Path, "config");
+
+        public string Bin => System.IO.Path.Combine(Path, "bin");
+
+        public string Settings => System.IO.Path.Combine(Config, "quibbix", FileSettingsStore.FileName);
+
+        /// <summary>What the recording opener was given, one argument a line.</summary>
+        public string Opened => System.IO.Path.Combine(Path, "opened.txt");
+
+        /// <summary>Puts an xdg-open on PATH that appends its arguments to <see cref="Opened"/>, then runs <paramref name="then"/>.</summary>
+        public void RecordingOpener(string then = "")
+        {
+            var script = System.IO.Path.Combine(Bin, "xdg-open");
+            File.WriteAllText(script, $"#!/bin/sh\nprintf '%s\\n' \"$@\" >> '{Opened}'\n{then}\n");
+            if (OperatingSystem.IsWindows())
+            {
+                return;
+            }
+            File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+
+        public string[] OpenedLines() => File.Exists(Opened) ? File.ReadAllLines(Opened) : [];
+
+        public void Dispose()
+        {
+            try
+            {
+                Directory.Delete(Path, recursive: true);
+            }
+            catch (IOException)
+            {
+                // A process of the game may still hold a file; the temporary folder goes with the machine.
+            }
+        }
+    }
+}
