@@ -32,6 +32,9 @@ public sealed class FileSettingsStore : ISettingsStore
     private readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
     private readonly Lock gate = new();
 
+    // A file that exists but could not be read may hold the player's settings; writing would replace it.
+    private bool unreadable;
+
     public FileSettingsStore(string folder, ILog log)
     {
         ArgumentNullException.ThrowIfNull(folder);
@@ -77,6 +80,7 @@ public sealed class FileSettingsStore : ISettingsStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Write($"settings: could not read {path}, starting with defaults: {e.Message}");
+            unreadable = true;
             return;
         }
 
@@ -137,6 +141,11 @@ public sealed class FileSettingsStore : ISettingsStore
 
     private void Save()
     {
+        if (unreadable)
+        {
+            log.Write($"settings: not saving over {path}, which could not be read; keeping changes for this run only");
+            return;
+        }
         var buffer = new ArrayBufferWriter<byte>();
         using (var writer = new Utf8JsonWriter(buffer, writeOptions))
         {

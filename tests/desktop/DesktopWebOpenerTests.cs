@@ -5,8 +5,10 @@ using Quibbix.Platform;
 
 namespace Quibbix.Tests.Desktop;
 
-public sealed class DesktopWebOpenerTests
+public sealed class DesktopWebOpenerTests : IDisposable
 {
+    private readonly string bin = Directory.CreateTempSubdirectory("quibbix-opener-").FullName;
+    private readonly string? path = Environment.GetEnvironmentVariable("PATH");
     private readonly RecordingLog log = new();
     private readonly List<ProcessStartInfo> started = [];
 
@@ -54,5 +56,75 @@ public sealed class DesktopWebOpenerTests
 
         var line = Assert.Single(log.Lines);
         Assert.Contains("could not open https://example.org/", line);
+    }
+
+    public void Dispose()
+    {
+        Environment.SetEnvironmentVariable("PATH", path);
+        Directory.Delete(bin, recursive: true);
+    }
+
+    [Fact]
+    public void A_real_opener_on_the_path_gets_the_address_as_its_one_argument()
+    {
+        var record = Opener("printf '%s\\n' \"$#\" \"$@\" > \"$0.args\"");
+
+        new DesktopWebOpener(log).Open("https://example.org/a b?q=\"x\" --new-window");
+
+        Assert.True(WaitFor(() => File.Exists(record) && File.ReadAllLines(record).Length == 2), "The opener never ran.");
+        Assert.Equal(["1", "https://example.org/a%20b?q=%22x%22%20--new-window"], File.ReadAllLines(record));
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public void Without_an_opener_on_the_path_opening_is_logged_and_nothing_throws()
+    {
+        Environment.SetEnvironmentVariable("PATH", bin);
+
+        new DesktopWebOpener(log).Open("https://example.org/");
+
+        Assert.Contains("could not open https://example.org/", Assert.Single(log.Lines));
+    }
+
+    [Fact]
+    public void An_opener_that_never_ends_is_not_waited_for()
+    {
+        // The opener says it has started, then hangs; opening must come back while it still hangs.
+        var record = Opener("echo $$ > \"$0.args\"; exec sleep 60");
+
+        new DesktopWebOpener(log).Open("https://example.org/");
+
+        Assert.True(WaitFor(() => File.Exists(record) && File.ReadAllText(record).Trim().Length > 0), "The opener never ran.");
+        using var hanging = Process.GetProcessById(int.Parse(File.ReadAllText(record).Trim(), System.Globalization.CultureInfo.InvariantCulture));
+        Assert.False(hanging.HasExited);
+        hanging.Kill();
+        Assert.Empty(log.Lines);
+    }
+
+    /// <summary>Puts an xdg-open running <paramref name="body"/> first on PATH; returns the file it may write.</summary>
+    private string Opener(string body)
+    {
+        var script = Path.Combine(bin, "xdg-open");
+        File.WriteAllText(script, $"#!/bin/sh\n{body}\n");
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        Environment.SetEnvironmentVariable("PATH", bin + Path.PathSeparator + path);
+        return script + ".args";
+    }
+
+    private static bool WaitFor(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                return false;
+            }
+            Thread.Sleep(20);
+        }
+        return true;
     }
 }

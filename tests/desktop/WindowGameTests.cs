@@ -7,8 +7,8 @@ namespace Quibbix.Tests.Desktop;
 /// <summary>Whole games in the real window, played by mouse the way a group plays them.</summary>
 public sealed class WindowGameTests
 {
-    // The long games run their clock ten times faster; the single turn below runs at the real one.
-    private const double FastClock = 10;
+    // The long games run their clock six times faster; the single turn below runs at the real one.
+    private const double FastClock = 6;
 
     [Fact]
     public void Two_teams_play_to_a_winner_and_the_menu_then_offers_the_rating_prompt_which_not_now_closes()
@@ -170,10 +170,12 @@ public sealed class WindowGameTests
         var started = DateTime.UtcNow;
         play.Tap("GoButton");
         play.WaitForScreen(GameScreens.Game, mark);
-        var lead = play.WaitForTexts(t => t.GetValueOrDefault("Circle/TimeLeft") == "5", "the lead-in at 5", mark);
+        // The first frame of the turn already ticks the lead-in once, so 4 is the first count a player sees.
+        var lead = play.WaitForTexts(t => t.GetValueOrDefault("Circle/TimeLeft") is "5" or "4", "the lead-in", mark);
         Assert.Equal("Team 1", lead["Game/TeamName"]);
         play.Shot("lead-in", ("Circle", Theme.Card));
         play.Twin.Run(6);
+
         var items = play.WaitFor(line => line.StartsWith("items ", StringComparison.Ordinal), "the words", mark);
         var leadIn = DateTime.UtcNow - started;
         Assert.Equal("items 5", items);
@@ -240,6 +242,7 @@ public sealed class WindowGameTests
         {
             play.Tap($"Slot{slot}");
         }
+        Assert.True(play.Count("0", mark) < 2, "The turn was over before every word was ticked: the machine is too slow for this clock rate.");
         if (shoot)
         {
             play.Shot("turn", [.. slots.Select(s => ($"Slot{s}", Theme.CardOn))]);

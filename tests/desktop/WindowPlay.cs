@@ -26,6 +26,7 @@ internal sealed class WindowPlay : IDisposable
     private readonly VirtualDisplay display;
     private readonly string shots;
     private int shotCount;
+    private Letterbox? box;
 
     private WindowPlay(VirtualDisplay display, GameProcess game, string window, string shots, Folder home)
     {
@@ -79,16 +80,23 @@ internal sealed class WindowPlay : IDisposable
     {
         Game.Dispose();
         Twin.Dispose();
+        SaveLog();
         (Game, Window) = Launch(display, Home, ClockRate);
+        box = null;
         Twin = new HeadlessGame(GameScreens.All).Launch();
     }
 
     public (int Width, int Height) WindowSize() => display.WindowSize(Window);
 
-    public Letterbox Box()
+    /// <summary>Where the design space lies in the window; read once, and again after <see cref="Measure"/>.</summary>
+    public Letterbox Box() => box ??= Measure();
+
+    /// <summary>Reads the window's size afresh, for after it has changed.</summary>
+    public Letterbox Measure()
     {
         var (width, height) = WindowSize();
-        return new Letterbox(width, height);
+        box = new Letterbox(width, height);
+        return box.Value;
     }
 
     /// <summary>The shown object named <paramref name="name"/> on the twin; the last one when several share it.</summary>
@@ -106,9 +114,13 @@ internal sealed class WindowPlay : IDisposable
         Twin.Frame();
     }
 
-    /// <summary>The pointer pressed for about 50 ms at <paramref name="at"/> in window pixels.</summary>
+    /// <summary>
+    /// A tap at <paramref name="at"/> in window pixels, held 50 ms. The window reads the pointer once a
+    /// frame, so the pointer rests before the press and after the release: a release read in the same
+    /// frame as the move to the next control counts as sliding off, and the click is cancelled.
+    /// </summary>
     public void Mouse(Vector2 at) =>
-        Xdotool("mousemove", "--window", Window, Pixel(at.X), Pixel(at.Y), "mousedown", "1", "sleep", "0.05", "mouseup", "1");
+        Xdotool("mousemove", "--window", Window, Pixel(at.X), Pixel(at.Y), "sleep", "0.05", "mousedown", "1", "sleep", "0.05", "mouseup", "1", "sleep", "0.1");
 
     public void Key(string key) => Xdotool("key", "--window", Window, "--delay", "50", key);
 
@@ -184,11 +196,15 @@ internal sealed class WindowPlay : IDisposable
 
     public void Dispose()
     {
+        SaveLog();
         Twin.Dispose();
         Game.Dispose();
         display.Dispose();
         Home.Dispose();
     }
+
+    /// <summary>Keeps what the game wrote beside its screenshots.</summary>
+    private void SaveLog() => File.AppendAllLines(Path.Combine(shots, "game.log"), Game.Lines.Where(l => !l.StartsWith("shown ", StringComparison.Ordinal)));
 
     public static string Pixel(float coordinate) => ((int)MathF.Round(coordinate)).ToString(CultureInfo.InvariantCulture);
 

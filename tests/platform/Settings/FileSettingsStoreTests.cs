@@ -65,23 +65,35 @@ public sealed class FileSettingsStoreTests : IDisposable
         Assert.Empty(log.Lines);
     }
 
-    public static TheoryData<byte[]> CorruptFiles => new()
+    // Named rows: a 50 MB array would be carried through the test's display name.
+    public static TheoryData<string> CorruptFiles => new()
     {
-        { new byte[] { 0xFF, 0xFE, 0x00, 0x13, 0x37 } },
-        { Encoding.UTF8.GetBytes("[]") },
-        { Encoding.UTF8.GetBytes("\"sound\"") },
-        { Encoding.UTF8.GetBytes("{\"init\": 1}") },
-        { Encoding.UTF8.GetBytes("{\"sound\": \"on\", \"init\": null}") },
-        { Encoding.UTF8.GetBytes("{\"sound\": \"on\", \"na") },
-        { Encoding.UTF8.GetBytes("{\"sound\": \"\\uD800\"}") },
-        { new byte[] { (byte)'{', (byte)'"', (byte)'a', (byte)'"', (byte)':', (byte)'"', 0xC3, (byte)'"', (byte)'}' } },
-        { Array.Empty<byte>() },
+        "binary", "array", "bare string", "number value", "null value", "truncated", "lone surrogate",
+        "invalid UTF-8", "empty", "garbage text", "NUL bytes", "50 MB of garbage",
+    };
+
+    private static byte[] Corrupt(string name) => name switch
+    {
+        "binary" => [0xFF, 0xFE, 0x00, 0x13, 0x37],
+        "array" => Encoding.UTF8.GetBytes("[]"),
+        "bare string" => Encoding.UTF8.GetBytes("\"sound\""),
+        "number value" => Encoding.UTF8.GetBytes("{\"init\": 1}"),
+        "null value" => Encoding.UTF8.GetBytes("{\"sound\": \"on\", \"init\": null}"),
+        "truncated" => Encoding.UTF8.GetBytes("{\"sound\": \"on\", \"na"),
+        "lone surrogate" => Encoding.UTF8.GetBytes("{\"sound\": \"\\uD800\"}"),
+        "invalid UTF-8" => [(byte)'{', (byte)'"', (byte)'a', (byte)'"', (byte)':', (byte)'"', 0xC3, (byte)'"', (byte)'}'],
+        "empty" => [],
+        "garbage text" => Encoding.UTF8.GetBytes("init=true\nhasRated=true\n"),
+        "NUL bytes" => new byte[4096],
+        "50 MB of garbage" => Enumerable.Repeat(Encoding.UTF8.GetBytes("{\"init\": \"true\", "), 50 * 1024 * 1024 / 16).SelectMany(b => b).ToArray(),
+        _ => throw new ArgumentOutOfRangeException(nameof(name), name, null),
     };
 
     [Theory]
     [MemberData(nameof(CorruptFiles))]
-    public void A_corrupt_file_is_set_aside_intact_and_the_next_write_is_valid(byte[] content)
+    public void A_corrupt_file_is_set_aside_intact_and_the_next_write_is_valid(string kind)
     {
+        var content = Corrupt(kind);
         File.WriteAllBytes(SettingsPath, content);
 
         var store = Open();
@@ -162,22 +174,73 @@ public sealed class FileSettingsStoreTests : IDisposable
         Assert.All(log.Lines, line => Assert.DoesNotContain("secret-value", line));
     }
 
-    [Fact]
-    public void An_unreadable_settings_file_is_left_in_place_and_never_overwritten()
+    [Theory]
+    [InlineData("true", true)]
+    [InlineData("True", false)]
+    [InlineData("TRUE", false)]
+    [InlineData(" true", false)]
+    [InlineData("true\n", false)]
+    [InlineData("", false)]
+    public void Stored_values_are_read_back_exactly_and_only_true_counts_as_set(string stored, bool set)
     {
-        // A folder in place of the file cannot be read, replaced or set aside, whoever runs the test.
-        Directory.CreateDirectory(SettingsPath);
-        File.WriteAllText(Path.Combine(SettingsPath, "inside"), "kept");
+        File.WriteAllText(SettingsPath, JsonSerializer.Serialize(new Dictionary<string, string> { ["init"] = stored, ["hasRated"] = stored }));
 
         var store = Open();
-        Assert.Equal("", store.Get("sound"));
 
-        store.Set("sound", "off");
+        Assert.Equal(stored, store.Get("init"));
+        Assert.Equal((set, set), (store.IsSet("init"), store.IsSet("hasRated")));
+        Assert.Empty(SetAside());
+        Assert.Empty(log.Lines);
+    }
 
-        Assert.Equal("off", store.Get("sound"));
-        Assert.Equal("kept", File.ReadAllText(Path.Combine(SettingsPath, "inside")));
+    [Theory]
+    [InlineData("a folder in its place")]
+    [InlineData("no permission to read")]
+    public void An_unreadable_settings_file_is_left_in_place_and_never_overwritten(string kind)
+    {
+        if (kind == "a folder in its place")
+        {
+            // A folder in place of the file cannot be read, replaced or set aside, whoever runs the test.
+            Directory.CreateDirectory(SettingsPath);
+            File.WriteAllText(Path.Combine(SettingsPath, "inside"), "kept");
+        }
+        else
+        {
+            File.WriteAllText(SettingsPath, "{\"init\": \"true\"}");
+            FileFaults.MakeUnreadable(SettingsPath);
+        }
+        string Content() => File.Exists(SettingsPath) ? FileFaults.Describe(SettingsPath) : File.ReadAllText(Path.Combine(SettingsPath, "inside"));
+        var before = Content();
+
+        var store = Open();
+        Assert.Equal("", store.Get("init"));
+
+        store.Set("hasRated", "true");
+
+        Assert.Equal("true", store.Get("hasRated"));
+        Assert.Equal(before, Content());
         Assert.Empty(SetAside());
         Assert.Equal(2, log.Lines.Count);
+    }
+
+    [Theory]
+    [InlineData("{\"init\": \"true\"}", "true")]
+    [InlineData("{\"init\": tru", "")]
+    public void In_a_read_only_folder_the_file_stays_as_it_was_and_changes_last_the_run(string content, string init)
+    {
+        File.WriteAllText(SettingsPath, content);
+        using (FileFaults.ReadOnly(folder))
+        {
+            var store = Open();
+            Assert.Equal(init, store.Get("init"));
+
+            store.Set("hasRated", "true");
+
+            Assert.Equal("true", store.Get("hasRated"));
+            Assert.Equal(content, File.ReadAllText(SettingsPath));
+            Assert.Equal([FileSettingsStore.FileName], Directory.GetFileSystemEntries(folder).Select(Path.GetFileName));
+            Assert.NotEmpty(log.Lines);
+        }
     }
 
     private sealed class RecordingLog : ILog

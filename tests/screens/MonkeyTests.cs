@@ -1,0 +1,172 @@
+using System.Numerics;
+using System.Reflection;
+using Quibbix.Platform;
+using Quibbix.Rules;
+using Quibbix.Screens;
+
+namespace Quibbix.Tests.Screens;
+
+/// <summary>
+/// Random players on the real screens: clicks on controls and anywhere at all, frames and jumps of the
+/// clock, across whole games, with the game's rules checked after every step.
+/// </summary>
+public sealed class MonkeyTests
+{
+    private const int Steps = 180_000;
+    private const int LeastClicks = 100_000;
+
+    private static readonly FieldInfo ToggleState =
+        typeof(AllButton).GetField("isSelected", BindingFlags.Instance | BindingFlags.NonPublic)!;
+
+    [Theory]
+    [InlineData(20261223)]
+    [InlineData(7)]
+    public void Random_play_never_throws_and_keeps_the_rules(int seed)
+    {
+        var random = new Random(seed);
+        using var host = new HeadlessGame(GameScreens.All, seed).Launch();
+        var watch = new Watch();
+        var clicks = 0;
+        for (var step = 0; step < Steps; step++)
+        {
+            var roll = random.NextDouble();
+            try
+            {
+                if (roll < 0.62)
+                {
+                    clicks += ClickControl(host, random) ? 1 : 0;
+                    host.Frame();
+                }
+                else if (roll < 0.70)
+                {
+                    var point = new Vector2((float)((random.NextDouble() - 0.5) * 1920), (float)((random.NextDouble() - 0.5) * 1080));
+                    clicks++;
+                    if (host.Runtime.ButtonAt(point) is { } button)
+                    {
+                        host.Runtime.Click(button.Obj);
+                    }
+                    host.Frame();
+                }
+                else if (roll < 0.90)
+                {
+                    host.Frame();
+                }
+                else
+                {
+                    host.Frame(random.NextDouble() * 12);
+                }
+                watch.Check(host);
+            }
+            catch (Exception e)
+            {
+                Assert.Fail($"Seed {seed}, step {step}, screen {host.Runtime.CurrentScreen}: {e}");
+                throw;
+            }
+        }
+
+        Assert.True(clicks >= LeastClicks, $"Seed {seed}: only {clicks} clicks.");
+        Assert.True(watch.GamesWon >= 3, $"Seed {seed}: random play finished only {watch.GamesWon} games in {Steps} steps, too few to say much.");
+    }
+
+    // Each click is followed by a frame, as in the window, which handles at most one click a frame.
+
+    /// <summary>A click where a player would aim: the centre of a shown control, which may lie under another.</summary>
+    private static bool ClickControl(HeadlessGame host, Random random)
+    {
+        var controls = host.Runtime.ShownObjects().Where(o => o.Find<Button>() is not null).ToList();
+        if (controls.Count == 0)
+        {
+            return false;
+        }
+        var aim = controls[random.Next(controls.Count)];
+        if (host.Runtime.ButtonAt(aim.WorldPosition) is { } top)
+        {
+            host.Runtime.Click(top.Obj);
+        }
+        return true;
+    }
+
+    /// <summary>The rules that hold after every step, and what it remembers from the step before.</summary>
+    private sealed class Watch
+    {
+        private List<string>? teams;
+        private int[] totals = [];
+        private bool difficultyStarted;
+        private int lastScreen = -1;
+        private bool won;
+
+        public int GamesWon { get; private set; }
+
+        public void Check(HeadlessGame host)
+        {
+            var game = GameService.Instance!;
+            var runtime = host.Runtime;
+
+            if (game.teams is { } now)
+            {
+                Assert.InRange(now.Count, 1, 6);
+                Assert.Equal(now, game.scoreBoard.Keys);
+                var scores = now.Select(t => game.scoreBoard[t]).ToArray();
+                if (ReferenceEquals(now, teams))
+                {
+                    var gained = scores.Zip(totals, (after, before) => after - before).ToArray();
+                    Assert.All(gained, g => Assert.InRange(g, 0, 5));
+                    Assert.True(gained.Count(g => g > 0) <= 1, "Two teams scored in one step.");
+                }
+                teams = now;
+                totals = scores;
+            }
+            else
+            {
+                Assert.Empty(game.scoreBoard);
+                teams = null;
+                totals = [];
+            }
+
+            if (game.wordsPool is { } pool)
+            {
+                Assert.Equal(pool.Count, new HashSet<CategoryItem>(pool, ReferenceEqualityComparer.Instance).Count);
+            }
+
+            if (runtime.IsLoadPending)
+            {
+                return;
+            }
+            var screen = runtime.CurrentScreen;
+            var controllers = AllObjects(runtime).SelectMany(o => o.Parts).Where(p => p.GetType().Name.EndsWith("Scene", StringComparison.Ordinal)).ToList();
+            Assert.True(controllers.Count == 1, $"Screen {screen} has {controllers.Count} controllers: {string.Join(", ", controllers.Select(c => c.GetType().Name))}.");
+
+            if (screen != lastScreen)
+            {
+                difficultyStarted = screen == GameScreens.Difficulty;
+                if (screen == GameScreens.Menu && won)
+                {
+                    GamesWon++;
+                }
+                won = false;
+                lastScreen = screen;
+            }
+            won |= game.winner != "";
+            if (difficultyStarted)
+            {
+                var difficulty = runtime.FindObject("Difficulty")!.Get<DifficultyScene>();
+                var chosen = new[] { difficulty.easyButton, difficulty.mediumButton, difficulty.hardButton }.Count(b => (bool)ToggleState.GetValue(b)!);
+                Assert.Equal(1, chosen);
+            }
+        }
+
+        private static IEnumerable<SceneObject> AllObjects(Runtime runtime)
+        {
+            var stack = new Stack<SceneObject>(runtime.Roots);
+            while (stack.Count > 0)
+            {
+                var obj = stack.Pop();
+                yield return obj;
+                foreach (var child in obj.Children)
+                {
+                    stack.Push(child);
+                }
+            }
+        }
+    }
+}
