@@ -59,6 +59,8 @@ internal sealed class GameProcess : IDisposable
     /// <summary>Everything the game wrote to standard error so far, for failure messages.</summary>
     public string Output => string.Join(Environment.NewLine, Lines);
 
+    public int Id => process.Id;
+
     public int? ExitCode => process.HasExited ? process.ExitCode : null;
 
     /// <summary>Waits for a standard error line equal to <paramref name="line"/>; false on timeout or exit.</summary>

@@ -71,6 +71,8 @@ internal sealed class Screenshot
         return new Screenshot(width, height, rgb);
     }
 
+    public Rgba At(System.Numerics.Vector2 point) => At((int)point.X, (int)point.Y);
+
     public Rgba At(int x, int y)
     {
         x = Math.Clamp(x, 0, Width - 1);

@@ -70,7 +70,8 @@ public sealed class WindowGameTests
     public void After_a_game_the_prompt_opens_the_feedback_page_and_after_the_next_the_store_page_and_never_shows_again()
     {
         using var play = WindowPlay.Start("rating-prompt-paths", FastClock);
-        play.Home.RecordingOpener();
+        // The opener hangs after noting what it was given: the game must go on without waiting for it.
+        play.Home.RecordingOpener("exec sleep 30");
 
         PlayOneTeamGame(play);
         play.Tap("NotReallyButton");
@@ -99,6 +100,12 @@ public sealed class WindowGameTests
         PlayOneTeamGame(play, expectPrompt: false);
         play.Shot("menu-after-review", ("PlayButton", Theme.Accent));
         Assert.Equal(2, play.Home.OpenedLines().Length);
+
+        var stored = File.ReadAllBytes(play.Home.Settings);
+        play.Restart();
+        Assert.Equal(stored, File.ReadAllBytes(play.Home.Settings));
+        Assert.Equal(new Dictionary<string, string> { ["hasRated"] = "true", ["init"] = "true" }, StoredSettings(play));
+        Assert.DoesNotContain(play.Game.Lines, l => l.StartsWith("notification ", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -202,6 +209,9 @@ public sealed class WindowGameTests
         Assert.Equal("3", board["Line1/Score"]);
         Assert.Equal("Team 1", board["Line1/Name"]);
         play.Shot("board-after-turn", ("Line1", Theme.Card), ("GoButton", Theme.Accent));
+
+        // This machine has no sound card: the warning at 3 went by silently and the game played on.
+        Assert.Contains(play.Game.Lines, l => l.Contains("no sound device", StringComparison.Ordinal));
     }
 
     /// <summary>From the menu to the first between-turns screen: all categories, Medium, <paramref name="teams"/> teams.</summary>
@@ -242,6 +252,7 @@ public sealed class WindowGameTests
         {
             play.Tap($"Slot{slot}");
         }
+        play.EnsureOn([.. slots.Select(s => $"Slot{s}")], Theme.CardOn);
         Assert.True(play.Count("0", mark) < 2, "The turn was over before every word was ticked: the machine is too slow for this clock rate.");
         if (shoot)
         {
@@ -256,7 +267,7 @@ public sealed class WindowGameTests
     }
 
     /// <summary>A game of one team ticking every word, back to the menu; the prompt shows or not.</summary>
-    private static void PlayOneTeamGame(WindowPlay play, bool expectPrompt = true)
+    internal static void PlayOneTeamGame(WindowPlay play, bool expectPrompt = true)
     {
         SetUp(play, teams: 1);
         while (!PlayTurn(play, [1, 2, 3, 4, 5]).ContainsKey("TrophyCard/WinningTeamName"))

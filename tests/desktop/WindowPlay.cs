@@ -27,6 +27,7 @@ internal sealed class WindowPlay : IDisposable
     private readonly string shots;
     private int shotCount;
     private Letterbox? box;
+    private Action<IDictionary<string, string?>>? adjust;
 
     private WindowPlay(VirtualDisplay display, GameProcess game, string window, string shots, Folder home)
     {
@@ -49,8 +50,17 @@ internal sealed class WindowPlay : IDisposable
 
     public string DisplayName => display.Name;
 
-    /// <summary>Opens the game on the menu. <paramref name="clockRate"/> above 1 makes its clock run faster.</summary>
-    public static WindowPlay Start(string test, double clockRate = 1, Folder? home = null)
+    /// <summary>The virtual display's size, which fullscreen fills.</summary>
+    public (int Width, int Height) ScreenSize => (ScreenWidth, ScreenHeight);
+
+    /// <summary>Where this test's screenshots and logs are kept.</summary>
+    public string ShotFolder => shots;
+
+    /// <summary>
+    /// Opens the game on the menu. <paramref name="clockRate"/> above 1 makes its clock run faster;
+    /// <paramref name="adjust"/> changes its environment after the harness has set it up.
+    /// </summary>
+    public static WindowPlay Start(string test, double clockRate = 1, Folder? home = null, Action<IDictionary<string, string?>>? adjust = null)
     {
         VirtualDisplay.RequireTools();
         var shots = Path.Combine(RepositoryRoot(), "artifacts", "window-shots", test);
@@ -63,8 +73,8 @@ internal sealed class WindowPlay : IDisposable
         var display = VirtualDisplay.Start(ScreenWidth, ScreenHeight);
         try
         {
-            var (game, window) = Launch(display, home, clockRate);
-            return new WindowPlay(display, game, window, shots, home) { ClockRate = clockRate };
+            var (game, window) = Launch(display, home, clockRate, adjust);
+            return new WindowPlay(display, game, window, shots, home) { ClockRate = clockRate, adjust = adjust };
         }
         catch
         {
@@ -81,7 +91,7 @@ internal sealed class WindowPlay : IDisposable
         Game.Dispose();
         Twin.Dispose();
         SaveLog();
-        (Game, Window) = Launch(display, Home, ClockRate);
+        (Game, Window) = Launch(display, Home, ClockRate, adjust);
         box = null;
         Twin = new HeadlessGame(GameScreens.All).Launch();
     }
@@ -110,17 +120,51 @@ internal sealed class WindowPlay : IDisposable
         var control = Control(name);
         var at = Box().ToWindow(control.WorldPosition);
         Mouse(at);
+        Taps++;
         Assert.True(Twin.Runtime.Click(control), $"The twin's {name} took no click.");
         Twin.Frame();
     }
 
     /// <summary>
-    /// A tap at <paramref name="at"/> in window pixels, held 50 ms. The window reads the pointer once a
-    /// frame, so the pointer rests before the press and after the release: a release read in the same
-    /// frame as the move to the next control counts as sliding off, and the click is cancelled.
+    /// A tap at <paramref name="at"/> in window pixels. The window reads the pointer once a frame, so the
+    /// pointer rests before the press and after the release: a release read in the same frame as the move
+    /// to the next control counts as sliding off, and the click is cancelled. A press shorter than a frame
+    /// is never seen at all; a player's 50 ms tap is shorter than a frame of software drawing on a busy
+    /// machine, so the press is held for 100 ms.
     /// </summary>
     public void Mouse(Vector2 at) =>
-        Xdotool("mousemove", "--window", Window, Pixel(at.X), Pixel(at.Y), "sleep", "0.05", "mousedown", "1", "sleep", "0.05", "mouseup", "1", "sleep", "0.1");
+        Xdotool("mousemove", "--window", Window, Pixel(at.X), Pixel(at.Y), "sleep", "0.05", "mousedown", "1", "sleep", "0.1", "mouseup", "1", "sleep", "0.15");
+
+    /// <summary>Taps the toggles named in <paramref name="names"/> again, in the window only, until a picture shows each one on.</summary>
+    /// <returns>How many taps the window lost.</returns>
+    public int EnsureOn(IReadOnlyList<string> names, Rgba on)
+    {
+        var lost = 0;
+        for (var attempt = 0; attempt < 3; attempt++)
+        {
+            Xdotool("mousemove", Pixel(ScreenWidth - 5), Pixel(ScreenHeight - 5));
+            Thread.Sleep(300);
+            var shot = Screenshot.Take(display.Name, Window);
+            var off = names.Where(name => !Screenshot.Near(shot.At(Box().ToWindow(SamplePoint(Control(name)))), on)).ToList();
+            if (off.Count == 0)
+            {
+                break;
+            }
+            lost += off.Count;
+            foreach (var name in off)
+            {
+                Mouse(Box().ToWindow(Control(name).WorldPosition));
+            }
+        }
+        LostTaps += lost;
+        return lost;
+    }
+
+    /// <summary>Taps made through <see cref="Tap"/>.</summary>
+    public int Taps { get; private set; }
+
+    /// <summary>Taps that the window lost and <see cref="EnsureOn"/> made again.</summary>
+    public int LostTaps { get; private set; }
 
     public void Key(string key) => Xdotool("key", "--window", Window, "--delay", "50", key);
 
@@ -197,6 +241,7 @@ internal sealed class WindowPlay : IDisposable
     public void Dispose()
     {
         SaveLog();
+        File.WriteAllText(Path.Combine(shots, "taps.txt"), $"{Taps} taps, {LostTaps} lost by the window and made again\n");
         Twin.Dispose();
         Game.Dispose();
         display.Dispose();
@@ -208,7 +253,7 @@ internal sealed class WindowPlay : IDisposable
 
     public static string Pixel(float coordinate) => ((int)MathF.Round(coordinate)).ToString(CultureInfo.InvariantCulture);
 
-    private static (GameProcess Game, string Window) Launch(VirtualDisplay display, Folder home, double clockRate)
+    private static (GameProcess Game, string Window) Launch(VirtualDisplay display, Folder home, double clockRate, Action<IDictionary<string, string?>>? adjust)
     {
         var command = GameProcess.Command();
         command.Environment["DISPLAY"] = display.Name;
@@ -218,6 +263,7 @@ internal sealed class WindowPlay : IDisposable
         command.Environment["PATH"] = home.Bin + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH");
         command.Environment["QUIBBIX_LOG_SHOWN"] = "1";
         command.Environment["QUIBBIX_CLOCK_RATE"] = clockRate.ToString(CultureInfo.InvariantCulture);
+        adjust?.Invoke(command.Environment);
         var game = GameProcess.Start(command);
         try
         {

@@ -1,0 +1,170 @@
+using Quibbix.Platform;
+using Quibbix.Screens;
+using Quibbix.Tests.Platform.Settings;
+
+namespace Quibbix.Tests.Desktop;
+
+/// <summary>The real game in a window, treated badly: its window pushed about, killed, and given a hostile home.</summary>
+public sealed class WindowFaultTests
+{
+    [Fact]
+    public void A_window_shrunk_to_a_pixel_hidden_and_toggled_fullscreen_fifty_times_still_shows_and_plays_the_menu()
+    {
+        using var play = WindowPlay.Start("window-faults");
+        var (width, height) = play.WindowSize();
+
+        play.Xdotool("windowsize", play.Window, "1", "1");
+        Thread.Sleep(500);
+        play.Xdotool("windowsize", play.Window, width.ToString(), height.ToString());
+        Thread.Sleep(500);
+        Assert.Null(play.Game.ExitCode);
+        play.Shot("after-1x1", ("PlayButton", Theme.Accent), ("Title", Theme.Backdrop));
+
+        // Without a window manager a minimise request goes nowhere, so the window is also unmapped and mapped again.
+        play.Xdotool("windowminimize", play.Window);
+        play.Xdotool("windowunmap", play.Window);
+        Thread.Sleep(500);
+        play.Xdotool("windowmap", play.Window);
+        Thread.Sleep(500);
+        Assert.Null(play.Game.ExitCode);
+        play.Shot("after-minimise", ("PlayButton", Theme.Accent));
+
+        play.Key("F11");
+        Thread.Sleep(1000);
+        Assert.Equal(play.ScreenSize, play.WindowSize());
+        play.Measure();
+        play.Shot("fullscreen", ("PlayButton", Theme.Accent));
+        for (var toggle = 1; toggle < 50; toggle++)
+        {
+            play.Key("F11");
+            Thread.Sleep(60);
+        }
+        Thread.Sleep(1000);
+        Assert.Null(play.Game.ExitCode);
+        Assert.Equal((width, height), play.WindowSize());
+        play.Measure();
+        play.Shot("after-50-fullscreen-toggles", ("PlayButton", Theme.Accent), ("Title", Theme.Backdrop));
+
+        var mark = play.Mark();
+        play.Tap("PlayButton");
+        play.WaitForScreen(GameScreens.Categories, mark);
+        play.Shot("still-plays", ("NextButton", Theme.Accent));
+    }
+
+    [Fact]
+    public void Killed_between_its_two_stores_the_game_keeps_init_exactly_and_schedules_no_reminders_again()
+    {
+        using var play = WindowPlay.Start("killed-between-stores");
+        var first = play.Game.Lines.Count(l => l.StartsWith("notification ", StringComparison.Ordinal));
+        Assert.Equal(8, first);
+        var stored = File.ReadAllBytes(play.Home.Settings);
+
+        play.Restart();
+
+        Assert.Equal(stored, File.ReadAllBytes(play.Home.Settings));
+        Assert.DoesNotContain(play.Game.Lines, l => l.StartsWith("notification ", StringComparison.Ordinal));
+        Assert.Equal(new Dictionary<string, string> { ["init"] = "true" }, WindowGameTests.StoredSettings(play));
+        play.Shot("menu-after-restart", ("PlayButton", Theme.Accent));
+    }
+
+    private static readonly string Relative = Path.Combine(AppContext.BaseDirectory, "relative");
+
+    public static TheoryData<string> HostileHomes => new()
+    {
+        "XDG_CONFIG_HOME relative", "XDG_CONFIG_HOME empty", "XDG_CONFIG_HOME a file", "every XDG_ folder a file",
+        "every XDG_ folder relative", "HOME read-only", "HOME a file", "a garbage settings file", "a folder in place of the settings file",
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileHomes))]
+    public void A_hostile_home_or_settings_file_never_stops_the_game_starting_and_playing(string kind)
+    {
+        var home = new WindowPlay.Folder();
+        var file = Path.Combine(home.Path, "plain-file");
+        File.WriteAllText(file, "not a folder");
+        var fallback = Path.Combine(home.Path, ".config", "quibbix", FileSettingsStore.FileName);
+        string[] xdg = ["XDG_CONFIG_HOME", "XDG_DATA_HOME", "XDG_STATE_HOME", "XDG_CACHE_HOME", "XDG_RUNTIME_DIR"];
+        IDisposable? locked = null;
+        void Adjust(IDictionary<string, string?> environment)
+        {
+            switch (kind)
+            {
+                case "XDG_CONFIG_HOME relative":
+                    environment["XDG_CONFIG_HOME"] = "relative/config";
+                    break;
+                case "XDG_CONFIG_HOME empty":
+                    environment["XDG_CONFIG_HOME"] = "";
+                    break;
+                case "XDG_CONFIG_HOME a file":
+                    environment["XDG_CONFIG_HOME"] = file;
+                    break;
+                case "every XDG_ folder a file":
+                    Array.ForEach(xdg, name => environment[name] = file);
+                    break;
+                case "every XDG_ folder relative":
+                    Array.ForEach(xdg, name => environment[name] = "relative");
+                    break;
+                case "HOME read-only":
+                    environment.Remove("XDG_CONFIG_HOME");
+                    locked = FileFaults.ReadOnly(home.Path);
+                    break;
+                case "HOME a file":
+                    environment.Remove("XDG_CONFIG_HOME");
+                    environment["HOME"] = file;
+                    break;
+                case "a garbage settings file":
+                    Directory.CreateDirectory(Path.GetDirectoryName(home.Settings)!);
+                    File.WriteAllBytes(home.Settings, [0x7B, 0x00, 0xFF, 0x22]);
+                    break;
+                case "a folder in place of the settings file":
+                    Directory.CreateDirectory(home.Settings);
+                    break;
+            }
+        }
+
+        WindowPlay? play = null;
+        try
+        {
+            play = WindowPlay.Start("hostile-home-" + kind.Replace(' ', '-'), home: home, adjust: Adjust);
+            var mark = play.Mark();
+            play.Tap("PlayButton");
+            play.WaitForScreen(GameScreens.Categories, mark);
+            play.Shot("categories", ("CategoryAnimals", Theme.Card), ("NextButton", Theme.Accent));
+            Assert.Null(play.Game.ExitCode);
+
+            var settingsLines = play.Game.Lines.Where(l => l.StartsWith("settings:", StringComparison.Ordinal)).ToList();
+            switch (kind)
+            {
+                case "XDG_CONFIG_HOME relative" or "XDG_CONFIG_HOME empty" or "every XDG_ folder relative":
+                    // Relative and empty values are not folders by the XDG rules: the home's own config is used.
+                    Assert.Equal("true", System.Text.Json.JsonDocument.Parse(File.ReadAllText(fallback)).RootElement.GetProperty("init").GetString());
+                    // Mesa puts its shader cache under a relative XDG_CACHE_HOME in the working folder; the game puts nothing there.
+                    Assert.Empty(Directory.Exists(Relative) ? Directory.GetFileSystemEntries(Relative).Where(e => !e.EndsWith("mesa_shader_cache", StringComparison.Ordinal)) : []);
+                    Assert.Empty(settingsLines);
+                    break;
+                case "a garbage settings file":
+                    Assert.Single(Directory.GetFiles(Path.GetDirectoryName(home.Settings)!, FileSettingsStore.FileName + ".corrupt-*"));
+                    Assert.Equal("true", WindowGameTests.StoredSettings(play)["init"]);
+                    break;
+                default:
+                    Assert.NotEmpty(settingsLines);
+                    break;
+            }
+            Assert.Equal("not a folder", File.ReadAllText(file));
+        }
+        finally
+        {
+            // Unlocked first, so the home can go with the game.
+            locked?.Dispose();
+            if (Directory.Exists(Relative))
+            {
+                Directory.Delete(Relative, recursive: true);
+            }
+            if (play is null)
+            {
+                home.Dispose();
+            }
+            play?.Dispose();
+        }
+    }
+}
