@@ -34,6 +34,14 @@ public sealed class Focus
     /// <summary>One key press. Returns whether it did anything.</summary>
     public bool Press(Key key, bool shift = false)
     {
+        // The window hands over every key queued since the last frame at once. After one of them has
+        // asked for another screen the rest were aimed at the screen that is going: a hurried double
+        // Enter would otherwise go on twice, registering the teams twice or starting a turn of a game
+        // that was just cleared.
+        if (runtime.IsLoadPending)
+        {
+            return false;
+        }
         Refresh();
         var intent = KeyBindings.For(key, shift);
         var done = Editing is { } entry ? Edit(entry, intent) : Act(key, intent);

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Quibbix.Engagement;
+using Quibbix.Platform;
 using Quibbix.Screens;
 
 namespace Quibbix.Tests.Desktop;
@@ -64,6 +65,100 @@ public sealed class WindowGameTests
 
         Assert.Empty(play.Home.OpenedLines());
         Assert.Equal(new Dictionary<string, string> { ["init"] = "true" }, StoredSettings(play));
+    }
+
+    [Fact]
+    public void Two_teams_play_to_a_winner_by_keys_alone_and_the_prompt_closes_by_keys()
+    {
+        using var play = WindowPlay.Start("two-teams-by-keys", FastClock);
+        play.Home.RecordingOpener();
+        // The pointer stays outside the window the whole game.
+        play.Xdotool("mousemove", "1590", "890");
+
+        var mark = play.Mark();
+        Assert.Equal("PlayButton", play.Twin.Focused);
+        play.Press("Return", Key.Enter);
+        play.WaitForScreen(GameScreens.Categories, mark);
+        play.FocusOn("AllButton");
+        mark = play.Mark();
+        play.Press("space", Key.Space);
+        play.WaitFor(line => line == "True", "the all button to switch on", mark);
+        play.FocusOn("NextButton");
+        mark = play.Mark();
+        play.Press("Return", Key.Enter);
+        play.WaitForScreen(GameScreens.Difficulty, mark);
+        play.FocusOn("NextButton");
+        mark = play.Mark();
+        play.Press("Return", Key.Enter);
+        play.WaitForScreen(GameScreens.Groups, mark);
+        play.FocusOn("GroupButton");
+        play.Press("space", Key.Space);
+        play.Press("space", Key.Space);
+        play.FocusOn("StartButton");
+        play.Shot("two-teams-by-keys", ("StartButton", Theme.Accent));
+
+        // Enter twice in a hurry, as a describer might: the game goes on once, with two teams.
+        mark = play.Mark();
+        play.Xdotool("key", "--window", play.Window, "--delay", "1", "Return", "Return");
+        play.Twin.Press(Key.Enter, Key.Enter);
+        play.Twin.Frame();
+        play.WaitForScreen(GameScreens.Middle, mark);
+        var board = play.WaitForTexts(t => t.ContainsKey("Line1/Name"), "the board", mark);
+        Assert.Equal(2, board.Keys.Count(k => k.EndsWith("/Score", StringComparison.Ordinal)));
+        Assert.Null(play.Game.ExitCode);
+
+        var turns = 0;
+        while (true)
+        {
+            mark = play.Mark();
+            play.FocusOn("GoButton");
+            play.Press("Return", Key.Enter);
+            play.WaitForScreen(GameScreens.Game, mark);
+            play.Twin.Run(6);
+            play.WaitFor(line => line == "items 5", "the turn's words", mark);
+            // The first team ticks every word, the second only the first three, one of them twice.
+            var ticks = turns % 2 == 0 ? new[] { 1, 2, 3, 4, 5 } : [1, 2, 2, 2, 3];
+            foreach (var slot in ticks)
+            {
+                play.Press(slot.ToString(), Key.Digit1 + (slot - 1));
+            }
+            if (turns < 2)
+            {
+                play.Shot($"turn-{turns + 1}-by-keys", [.. ticks.Distinct().Select(s => ($"Slot{s}", Theme.CardOn))]);
+            }
+            play.WaitFor(_ => play.Count("0", mark) >= 2, "the end of the turn", mark);
+            play.Twin.Run(40);
+            Assert.Equal("Circle", play.Twin.Focused);
+            mark = play.Mark();
+            play.Press("Return", Key.Enter);
+            play.WaitForScreen(GameScreens.Middle, mark);
+            board = play.WaitForTexts(t => t.ContainsKey("Line1/Score"), "the board", mark);
+            turns++;
+            Assert.Equal((5 * ((turns + 1) / 2)).ToString(), board["Line1/Score"]);
+            Assert.Equal((3 * (turns / 2)).ToString(), board["Line2/Score"]);
+            if (board.ContainsKey("TrophyCard/WinningTeamName"))
+            {
+                break;
+            }
+        }
+        Assert.Equal(11, turns);
+
+        play.FocusOn("ContinueButton");
+        mark = play.Mark();
+        play.Press("Return", Key.Enter);
+        play.WaitForTexts(t => t.GetValueOrDefault("Middle/SecondaryText") == "Have won!", "the end-of-game view", mark);
+        play.FocusOn("GoButton");
+        mark = play.Mark();
+        play.Press("Return", Key.Enter);
+        play.WaitForScreen(GameScreens.Menu, mark);
+        play.WaitForTexts(t => t.ContainsKey("RatePanel/Heading"), "the rating prompt", mark);
+        play.FocusOn("NotNowButton");
+        play.Shot("prompt-by-keys", ("NotNowButton", Theme.SoftText));
+        mark = play.Mark();
+        play.Press("Return", Key.Enter);
+        play.WaitForTexts(t => !t.ContainsKey("RatePanel/Heading") && t.ContainsKey("Menu/PlayButton"), "the prompt to close", mark);
+        Assert.Empty(play.Home.OpenedLines());
+        Assert.False(StoredSettings(play).ContainsKey(Rater.HasRatedKey));
     }
 
     [Fact]

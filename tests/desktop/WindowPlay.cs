@@ -168,6 +168,24 @@ internal sealed class WindowPlay : IDisposable
 
     public void Key(string key) => Xdotool("key", "--window", Window, "--delay", "50", key);
 
+    /// <summary>A key press in the window, named as xdotool names it, then the same press on the twin.</summary>
+    public void Press(string xkey, Key key)
+    {
+        Key(xkey);
+        Twin.Press(key);
+        Twin.Frame();
+    }
+
+    /// <summary>Tab until the twin's focus, and so the window's, is on <paramref name="name"/>.</summary>
+    public void FocusOn(string name)
+    {
+        for (var i = 0; i < 20 && Twin.Focused != name; i++)
+        {
+            Press("Tab", global::Quibbix.Platform.Key.Tab);
+        }
+        Assert.Equal(name, Twin.Focused);
+    }
+
     public (int ExitCode, string Output) Xdotool(params string[] arguments) => display.Xdotool(arguments);
 
     /// <summary>How many lines the game has written; a mark for <see cref="WaitFor"/>.</summary>

@@ -15,6 +15,10 @@ public sealed class MonkeyTests
     private const int Steps = 180_000;
     private const int LeastClicks = 100_000;
 
+    private static readonly Key[] Keys = Enum.GetValues<Key>();
+
+    private static readonly string[] Typed = ["a", "Team 1", "  ", "Zoë 🎉", "x\ty", new string('w', 40)];
+
     private static readonly FieldInfo ToggleState =
         typeof(AllButton).GetField("isSelected", BindingFlags.Instance | BindingFlags.NonPublic)!;
 
@@ -27,17 +31,18 @@ public sealed class MonkeyTests
         using var host = new HeadlessGame(GameScreens.All, seed).Launch();
         var watch = new Watch();
         var clicks = 0;
+        var presses = 0;
         for (var step = 0; step < Steps; step++)
         {
             var roll = random.NextDouble();
             try
             {
-                if (roll < 0.62)
+                if (roll < 0.58)
                 {
                     clicks += ClickControl(host, random) ? 1 : 0;
                     host.Frame();
                 }
-                else if (roll < 0.70)
+                else if (roll < 0.64)
                 {
                     var point = new Vector2((float)((random.NextDouble() - 0.5) * 1920), (float)((random.NextDouble() - 0.5) * 1080));
                     clicks++;
@@ -47,7 +52,26 @@ public sealed class MonkeyTests
                     }
                     host.Frame();
                 }
-                else if (roll < 0.90)
+                else if (roll < 0.76)
+                {
+                    // The window hands every key queued since the last frame over at once, so presses come in bursts.
+                    // A burst is often one key pressed twice in a hurry.
+                    var key = Keys[random.Next(Keys.Length)];
+                    var twice = random.Next(2) == 0;
+                    for (var burst = random.Next(1, 4); burst > 0; burst--)
+                    {
+                        host.Press(key, shift: random.Next(5) == 0);
+                        presses++;
+                        key = twice ? key : Keys[random.Next(Keys.Length)];
+                    }
+                    host.Frame();
+                }
+                else if (roll < 0.77)
+                {
+                    host.Type(Typed[random.Next(Typed.Length)]);
+                    host.Frame();
+                }
+                else if (roll < 0.92)
                 {
                     host.Frame();
                 }
@@ -59,12 +83,13 @@ public sealed class MonkeyTests
             }
             catch (Exception e)
             {
-                Assert.Fail($"Seed {seed}, step {step}, screen {host.Runtime.CurrentScreen}: {e}");
+                Assert.Fail($"Seed {seed}, step {step}, screen {host.Runtime.CurrentScreen}, after {clicks} clicks and {presses} key presses: {e}");
                 throw;
             }
         }
 
         Assert.True(clicks >= LeastClicks, $"Seed {seed}: only {clicks} clicks.");
+        Assert.True(presses >= LeastClicks / 5, $"Seed {seed}: only {presses} key presses.");
         Assert.True(watch.GamesWon >= 3, $"Seed {seed}: random play finished only {watch.GamesWon} games in {Steps} steps, too few to say much.");
     }
 
