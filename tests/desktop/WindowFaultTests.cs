@@ -48,22 +48,22 @@ public sealed class WindowFaultTests
         var mark = play.Mark();
         play.Tap("PlayButton");
         play.WaitForScreen(GameScreens.Categories, mark);
-        play.Shot("still-plays", ("NextButton", Theme.Accent));
+        play.Shot("still-plays", ("CategoryAnimals", Theme.Card), ("AllButton", Theme.Card));
     }
 
     [Fact]
     public void Killed_between_its_two_stores_the_game_keeps_init_exactly_and_schedules_no_reminders_again()
     {
         using var play = WindowPlay.Start("killed-between-stores");
-        var first = play.Game.Lines.Count(l => l.StartsWith("notification ", StringComparison.Ordinal));
-        Assert.Equal(8, first);
         var stored = File.ReadAllBytes(play.Home.Settings);
+        var schedule = play.Home.Schedule();
+        Assert.Equal(8, Enumerable.Range(0, 8).Count(week => schedule.Contains($"\"{week}notification\"", StringComparison.Ordinal)));
 
         play.Restart();
 
         Assert.Equal(stored, File.ReadAllBytes(play.Home.Settings));
-        Assert.DoesNotContain(play.Game.Lines, l => l.StartsWith("notification ", StringComparison.Ordinal));
         Assert.Equal(new Dictionary<string, string> { ["init"] = "true" }, WindowGameTests.StoredSettings(play));
+        Assert.Equal(schedule, play.Home.Schedule());
         play.Shot("menu-after-restart", ("PlayButton", Theme.Accent));
     }
 
@@ -106,10 +106,12 @@ public sealed class WindowFaultTests
                     break;
                 case "HOME read-only":
                     environment.Remove("XDG_CONFIG_HOME");
+                    environment.Remove("XDG_STATE_HOME");
                     locked = FileFaults.ReadOnly(home.Path);
                     break;
                 case "HOME a file":
                     environment.Remove("XDG_CONFIG_HOME");
+                    environment.Remove("XDG_STATE_HOME");
                     environment["HOME"] = file;
                     break;
                 case "a garbage settings file":
@@ -129,7 +131,7 @@ public sealed class WindowFaultTests
             var mark = play.Mark();
             play.Tap("PlayButton");
             play.WaitForScreen(GameScreens.Categories, mark);
-            play.Shot("categories", ("CategoryAnimals", Theme.Card), ("NextButton", Theme.Accent));
+            play.Shot("categories", ("CategoryAnimals", Theme.Card), ("AllButton", Theme.Card));
             Assert.Null(play.Game.ExitCode);
 
             var settingsLines = play.Game.Lines.Where(l => l.StartsWith("settings:", StringComparison.Ordinal)).ToList();
@@ -147,7 +149,8 @@ public sealed class WindowFaultTests
                     Assert.Equal("true", WindowGameTests.StoredSettings(play)["init"]);
                     break;
                 default:
-                    Assert.NotEmpty(settingsLines);
+                    // Either the settings could not be stored, or the reminders before them, and then "init" waits.
+                    Assert.Contains(play.Game.Lines, l => l.StartsWith("settings:", StringComparison.Ordinal) || l.StartsWith("reminders not scheduled", StringComparison.Ordinal));
                     break;
             }
             Assert.Equal("not a folder", File.ReadAllText(file));

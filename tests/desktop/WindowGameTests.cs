@@ -197,10 +197,11 @@ public sealed class WindowGameTests
         Assert.Equal(2, play.Home.OpenedLines().Length);
 
         var stored = File.ReadAllBytes(play.Home.Settings);
+        var schedule = play.Home.Schedule();
         play.Restart();
         Assert.Equal(stored, File.ReadAllBytes(play.Home.Settings));
         Assert.Equal(new Dictionary<string, string> { ["hasRated"] = "true", ["init"] = "true" }, StoredSettings(play));
-        Assert.DoesNotContain(play.Game.Lines, l => l.StartsWith("notification ", StringComparison.Ordinal));
+        Assert.Equal(schedule, play.Home.Schedule());
     }
 
     [Fact]
@@ -209,7 +210,7 @@ public sealed class WindowGameTests
         using var play = WindowPlay.Start("categories-difficulty-six-teams", FastClock);
         play.Tap("PlayButton");
         play.WaitForScreen(GameScreens.Categories);
-        play.Shot("categories-none", ("CategoryAnimals", Theme.Card), ("CategoryHistory", Theme.Card), ("NextButton", Theme.Accent));
+        play.Shot("categories-none", ("CategoryAnimals", Theme.Card), ("CategoryHistory", Theme.Card), ("AllButton", Theme.Card));
 
         var mark = play.Mark();
         play.Tap("AllButton");

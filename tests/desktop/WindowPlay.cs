@@ -278,6 +278,7 @@ internal sealed class WindowPlay : IDisposable
         command.Environment.Remove("WAYLAND_DISPLAY");
         command.Environment["HOME"] = home.Path;
         command.Environment["XDG_CONFIG_HOME"] = home.Config;
+        command.Environment["XDG_STATE_HOME"] = home.State;
         command.Environment["PATH"] = home.Bin + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH");
         command.Environment["QUIBBIX_LOG_SHOWN"] = "1";
         command.Environment["QUIBBIX_CLOCK_RATE"] = clockRate.ToString(CultureInfo.InvariantCulture);
@@ -342,7 +343,21 @@ internal sealed class WindowPlay : IDisposable
 
         public string Bin => System.IO.Path.Combine(Path, "bin");
 
+        public string State => System.IO.Path.Combine(Path, "state");
+
         public string Settings => System.IO.Path.Combine(Config, "quibbix", FileSettingsStore.FileName);
+
+        /// <summary>The reminders' schedule as the game last stored it, once it has stored one.</summary>
+        public string Schedule()
+        {
+            var file = System.IO.Path.Combine(State, "quibbix", "reminders.json");
+            var deadline = DateTime.UtcNow + Patience;
+            while (!File.Exists(file) && DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(50);
+            }
+            return File.ReadAllText(file);
+        }
 
         /// <summary>What the recording opener was given, one argument a line.</summary>
         public string Opened => System.IO.Path.Combine(Path, "opened.txt");

@@ -3,6 +3,7 @@ using System.Reflection;
 using Quibbix.Platform;
 using Quibbix.Rules;
 using Quibbix.Screens;
+using Xunit.Abstractions;
 
 namespace Quibbix.Tests.Screens;
 
@@ -10,7 +11,7 @@ namespace Quibbix.Tests.Screens;
 /// Random players on the real screens: clicks on controls and anywhere at all, frames and jumps of the
 /// clock, across whole games, with the game's rules checked after every step.
 /// </summary>
-public sealed class MonkeyTests
+public sealed class MonkeyTests(ITestOutputHelper output)
 {
     private const int Steps = 180_000;
     private const int LeastClicks = 100_000;
@@ -88,6 +89,7 @@ public sealed class MonkeyTests
             }
         }
 
+        output.WriteLine($"Seed {seed}: {Steps} steps, {clicks} clicks, {presses} key presses, {watch.GamesWon} games won, {watch.Turns} turns scored.");
         Assert.True(clicks >= LeastClicks, $"Seed {seed}: only {clicks} clicks.");
         Assert.True(presses >= LeastClicks / 5, $"Seed {seed}: only {presses} key presses.");
         Assert.True(watch.GamesWon >= 3, $"Seed {seed}: random play finished only {watch.GamesWon} games in {Steps} steps, too few to say much.");
@@ -122,6 +124,8 @@ public sealed class MonkeyTests
 
         public int GamesWon { get; private set; }
 
+        public int Turns { get; private set; }
+
         public void Check(HeadlessGame host)
         {
             var game = GameService.Instance!;
@@ -137,6 +141,7 @@ public sealed class MonkeyTests
                     var gained = scores.Zip(totals, (after, before) => after - before).ToArray();
                     Assert.All(gained, g => Assert.InRange(g, 0, 5));
                     Assert.True(gained.Count(g => g > 0) <= 1, "Two teams scored in one step.");
+                    Turns += gained.Count(g => g > 0);
                 }
                 teams = now;
                 totals = scores;
