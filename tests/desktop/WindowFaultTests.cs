@@ -20,11 +20,13 @@ public sealed class WindowFaultTests
         Assert.Null(play.Game.ExitCode);
         play.Shot("after-1x1", ("PlayButton", Theme.Accent), ("Title", Theme.Backdrop));
 
-        // Without a window manager a minimise request goes nowhere, so the window is also unmapped and mapped again.
+        // Without a window manager a minimise request goes nowhere, so the window is unmapped and mapped
+        // again, and given the focus back as a window manager does when it restores a window.
         play.Xdotool("windowminimize", play.Window);
         play.Xdotool("windowunmap", play.Window);
         Thread.Sleep(500);
         play.Xdotool("windowmap", play.Window);
+        play.Xdotool("windowfocus", play.Window);
         Thread.Sleep(500);
         Assert.Null(play.Game.ExitCode);
         play.Shot("after-minimise", ("PlayButton", Theme.Accent));

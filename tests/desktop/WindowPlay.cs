@@ -19,7 +19,7 @@ internal sealed class WindowPlay : IDisposable
     // Software rendering on a fresh display is slow to start; waits only end early on success.
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
-    // The display is larger than the window, so the pointer can rest outside it while pictures are taken.
+    // The display is larger than the window, so fullscreen has somewhere to grow.
     private const int ScreenWidth = 1600;
     private const int ScreenHeight = 900;
 
@@ -142,7 +142,7 @@ internal sealed class WindowPlay : IDisposable
         var lost = 0;
         for (var attempt = 0; attempt < 3; attempt++)
         {
-            Xdotool("mousemove", Pixel(ScreenWidth - 5), Pixel(ScreenHeight - 5));
+            RestPointer();
             Thread.Sleep(300);
             var shot = Screenshot.Take(display.Name, Window);
             var off = names.Where(name => !Screenshot.Near(shot.At(Box().ToWindow(SamplePoint(Control(name)))), on)).ToList();
@@ -228,12 +228,12 @@ internal sealed class WindowPlay : IDisposable
     public int Count(string line, int mark = 0) => Game.Lines.Skip(mark).Count(l => l == line);
 
     /// <summary>
-    /// A picture of the window with the pointer outside it, saved for people to look at. It must not be
+    /// A picture of the window with the pointer at rest, saved for people to look at. It must not be
     /// blank, and every control named in <paramref name="expected"/> must show its colour.
     /// </summary>
     public Screenshot Shot(string label, params (string Control, Rgba Colour)[] expected)
     {
-        Xdotool("mousemove", Pixel(ScreenWidth - 5), Pixel(ScreenHeight - 5));
+        RestPointer();
         Thread.Sleep(350);
         var shot = Screenshot.Take(display.Name, Window);
         var file = Path.Combine(shots, $"{++shotCount:00}-{label}.png");
@@ -249,6 +249,13 @@ internal sealed class WindowPlay : IDisposable
         }
         return shot;
     }
+
+    /// <summary>
+    /// Puts the pointer in the window's top-left corner, over no control, so no control shows as hovered.
+    /// Outside the window it would do for the eye, but the window only draws again when something
+    /// changes, and a pointer that leaves may leave the last hover drawn.
+    /// </summary>
+    private void RestPointer() => Xdotool("mousemove", "--window", Window, "2", "2");
 
     /// <summary>A point of the control's own fill, clear of its centred caption and rounded corners.</summary>
     public static Vector2 SamplePoint(SceneObject control) =>
