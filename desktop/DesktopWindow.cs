@@ -245,7 +245,12 @@ internal sealed class DesktopWindow : IDisposable
             Raylib.EnableEventWaiting();
             Raylib.PollInputEvents();
             Raylib.DisableEventWaiting();
-            ReadInput(runtime, clock);
+            // Woken by something that is not input, such as the window being mapped again or uncovered:
+            // Raylib does not say which, and what was on screen may be gone, so it is drawn again.
+            if (!ReadInput(runtime, clock))
+            {
+                windowChanged = true;
+            }
             return;
         }
         while (true)

@@ -21,12 +21,11 @@ public sealed class WindowFaultTests
         play.Shot("after-1x1", ("PlayButton", Theme.Accent), ("Title", Theme.Backdrop));
 
         // Without a window manager a minimise request goes nowhere, so the window is unmapped and mapped
-        // again, and given the focus back as a window manager does when it restores a window.
+        // again; no focus comes back with it, so only the mapping itself can bring the picture back.
         play.Xdotool("windowminimize", play.Window);
         play.Xdotool("windowunmap", play.Window);
         Thread.Sleep(500);
         play.Xdotool("windowmap", play.Window);
-        play.Xdotool("windowfocus", play.Window);
         Thread.Sleep(500);
         Assert.Null(play.Game.ExitCode);
         play.Shot("after-minimise", ("PlayButton", Theme.Accent));
