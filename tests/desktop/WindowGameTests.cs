@@ -97,11 +97,10 @@ public sealed class WindowGameTests
         play.FocusOn("StartButton");
         play.Shot("two-teams-by-keys", ("StartButton", Theme.Accent));
 
-        // Enter twice in a hurry, as a describer might: the game goes on once, with two teams.
+        // Whether a second, hurried Enter lands in the same poll as the first depends on the machine's load,
+        // so that case is played headless, where it is exact.
         mark = play.Mark();
-        play.Xdotool("key", "--window", play.Window, "--delay", "1", "Return", "Return");
-        play.Twin.Press(Key.Enter, Key.Enter);
-        play.Twin.Frame();
+        play.Press("Return", Key.Enter);
         play.WaitForScreen(GameScreens.Middle, mark);
         var board = play.WaitForTexts(t => t.ContainsKey("Line1/Name"), "the board", mark);
         Assert.Equal(2, board.Keys.Count(k => k.EndsWith("/Score", StringComparison.Ordinal)));
