@@ -17,33 +17,16 @@ public sealed class WindowTests
     [Fact]
     public void Clicking_play_in_the_window_opens_the_category_screen()
     {
-        VirtualDisplay.RequireTools();
-        var settings = Directory.CreateTempSubdirectory("quibbix-window-");
-        try
-        {
-            using var display = VirtualDisplay.Start(1280, 720);
-            var command = GameProcess.Command();
-            command.Environment["DISPLAY"] = display.Name;
-            command.Environment.Remove("WAYLAND_DISPLAY");
-            command.Environment["XDG_CONFIG_HOME"] = settings.FullName;
-            using var game = GameProcess.Start(command);
+        using var session = Session.Start();
+        var (display, game, window) = (session.Display, session.Game, session.Window);
 
-            Assert.True(game.WaitForLine("screen 0", Patience), $"The menu was never drawn. The game wrote:\n{game.Output}");
-            var window = display.WaitForWindow(Title, Patience);
-            Assert.True(window is not null, $"No visible window titled {Title}. The game wrote:\n{game.Output}");
+        var (width, height) = display.WindowSize(window);
+        var play = new Letterbox(width, height).ToWindow(PlayButtonCentre());
+        display.Xdotool(
+            "mousemove", "--window", window, Pixel(play.X), Pixel(play.Y),
+            "mousedown", "1", "sleep", "0.05", "mouseup", "1");
 
-            var (width, height) = display.WindowSize(window);
-            var play = new Letterbox(width, height).ToWindow(PlayButtonCentre());
-            display.Xdotool(
-                "mousemove", "--window", window, Pixel(play.X), Pixel(play.Y),
-                "mousedown", "1", "sleep", "0.05", "mouseup", "1");
-
-            Assert.True(game.WaitForLine("screen 1", Patience), $"The click on Play at {play} in a {width}×{height} window did nothing. The game wrote:\n{game.Output}");
-        }
-        finally
-        {
-            settings.Delete(recursive: true);
-        }
+        Assert.True(game.WaitForLine("screen 1", Patience), $"The click on Play at {play} in a {width}×{height} window did nothing. The game wrote:\n{game.Output}");
     }
 
     [Fact]
@@ -151,73 +134,57 @@ public sealed class WindowTests
     [Fact]
     public void A_turn_in_the_window_ticks_on_every_second_and_takes_clicks_between_ticks()
     {
-        VirtualDisplay.RequireTools();
-        var settings = Directory.CreateTempSubdirectory("quibbix-window-");
-        try
-        {
-            using var display = VirtualDisplay.Start(1280, 720);
-            var command = GameProcess.Command();
-            command.Environment["DISPLAY"] = display.Name;
-            command.Environment.Remove("WAYLAND_DISPLAY");
-            command.Environment["XDG_CONFIG_HOME"] = settings.FullName;
-            using var game = GameProcess.Start(command);
-            Assert.True(game.WaitForLine("screen 0", Patience), $"The menu was never drawn. The game wrote:\n{game.Output}");
-            var window = display.WaitForWindow(Title, Patience);
-            Assert.True(window is not null, $"No visible window titled {Title}. The game wrote:\n{game.Output}");
+        using var session = Session.Start();
+        var (display, game, window) = (session.Display, session.Game, session.Window);
 
-            // The same clicks headless say where each control is.
-            using var twin = new HeadlessGame(GameScreens.All).Launch();
-            var box = display.WindowSize(window) is var (width, height) ? new Letterbox(width, height) : default;
-            void Tap(string name, int? screen)
+        // The same clicks headless say where each control is.
+        using var twin = new HeadlessGame(GameScreens.All).Launch();
+        var box = display.WindowSize(window) is var (width, height) ? new Letterbox(width, height) : default;
+        void Tap(string name, int? screen)
+        {
+            var target = twin.Runtime.ShownObjects().First(o => o.Name == name);
+            var shown = game.Lines.Count(l => l == $"screen {screen}");
+            var at = box.ToWindow(target.WorldPosition);
+            display.Xdotool("mousemove", "--window", window, Pixel(at.X), Pixel(at.Y), "mousedown", "1", "sleep", "0.06", "mouseup", "1");
+            twin.Runtime.Click(target);
+            twin.Frame(0.25);
+            if (screen is null)
             {
-                var target = twin.Runtime.ShownObjects().First(o => o.Name == name);
-                var shown = game.Lines.Count(l => l == $"screen {screen}");
-                var at = box.ToWindow(target.WorldPosition);
-                display.Xdotool("mousemove", "--window", window, Pixel(at.X), Pixel(at.Y), "mousedown", "1", "sleep", "0.06", "mouseup", "1");
-                twin.Runtime.Click(target);
-                twin.Frame(0.25);
-                if (screen is null)
-                {
-                    // A player's next tap comes a moment later; one at once could share the window's frame with this release.
-                    Thread.Sleep(200);
-                }
-                Assert.True(screen is null || WaitUntil(() => game.Lines.Count(l => l == $"screen {screen}") > shown), $"{name} did not lead to screen {screen}. The game wrote:\n{game.Output}");
+                // A player's next tap comes a moment later; one at once could share the window's frame with this release.
+                Thread.Sleep(200);
             }
-            Tap("PlayButton", GameScreens.Categories);
-            Tap("CategorySport", null);
-            Tap("NextButton", GameScreens.Difficulty);
-            Tap("EasyButton", null);
-            Tap("NextButton", GameScreens.Groups);
-            Tap("GroupButton", null);
-            Tap("StartButton", GameScreens.Middle);
-            Tap("GoButton", GameScreens.Game);
-
-            // Past time-up the look comes to rest and the loop sleeps from tick to tick: a tap on the circle
-            // right after one tick must go on before the next.
-            List<string> Turn() => [.. game.Lines.SkipWhile(l => !l.StartsWith("items ", StringComparison.Ordinal))];
-            Assert.True(WaitUntil(() => Turn().Count(l => l == "0") >= 2), $"The turn never ran out. The game wrote:\n{game.Output}");
-            var before = Turn().Count;
-            Tap("Circle", GameScreens.Middle);
-
-            // Only the turn logs its ticks, the first of them before the line that says its screen is drawn.
-            var lines = game.Lines.SkipWhile(l => !l.Contains(">=", StringComparison.Ordinal)).ToList();
-            var after = Turn().Skip(before).ToList();
-            Assert.True(after.IndexOf("screen 4") is >= 0 and var at && !after.Take(at).Any(l => l.Contains(">=", StringComparison.Ordinal)), $"The tap waited for a tick:\n{string.Join('\n', lines)}");
-            var ticks = lines
-                .Select(l => l.Split(">="))
-                .Where(p => p.Length == 2)
-                .Select(p => (Clock: double.Parse(p[0], CultureInfo.InvariantCulture), Second: int.Parse(p[1], CultureInfo.InvariantCulture)))
-                .Skip(1) // the screen's first frame ticks at once
-                .ToList();
-            Assert.True(ticks.Count >= 37, $"Too few ticks:\n{string.Join('\n', lines)}");
-            // Every whole second gets its tick, in that same second: none skipped, none a second late.
-            Assert.Equal(Enumerable.Range(ticks[0].Second, ticks.Count), ticks.Select(t => t.Second));
-            Assert.All(ticks, t => Assert.Equal(t.Second, (int)Math.Floor(t.Clock)));
+            Assert.True(screen is null || WaitUntil(() => game.Lines.Count(l => l == $"screen {screen}") > shown), $"{name} did not lead to screen {screen}. The game wrote:\n{game.Output}");
         }
-        finally
-        {
-            settings.Delete(recursive: true);
-        }
+        Tap("PlayButton", GameScreens.Categories);
+        Tap("CategorySport", null);
+        Tap("NextButton", GameScreens.Difficulty);
+        Tap("EasyButton", null);
+        Tap("NextButton", GameScreens.Groups);
+        Tap("GroupButton", null);
+        Tap("StartButton", GameScreens.Middle);
+        Tap("GoButton", GameScreens.Game);
+
+        // Past time-up the look comes to rest and the loop sleeps from tick to tick: a tap on the circle
+        // right after one tick must go on before the next.
+        List<string> Turn() => [.. game.Lines.SkipWhile(l => !l.StartsWith("items ", StringComparison.Ordinal))];
+        Assert.True(WaitUntil(() => Turn().Count(l => l == "0") >= 2), $"The turn never ran out. The game wrote:\n{game.Output}");
+        var before = Turn().Count;
+        Tap("Circle", GameScreens.Middle);
+
+        // Only the turn logs its ticks, the first of them before the line that says its screen is drawn.
+        var lines = game.Lines.SkipWhile(l => !l.Contains(">=", StringComparison.Ordinal)).ToList();
+        var after = Turn().Skip(before).ToList();
+        Assert.True(after.IndexOf("screen 4") is >= 0 and var at && !after.Take(at).Any(l => l.Contains(">=", StringComparison.Ordinal)), $"The tap waited for a tick:\n{string.Join('\n', lines)}");
+        var ticks = lines
+            .Select(l => l.Split(">="))
+            .Where(p => p.Length == 2)
+            .Select(p => (Clock: double.Parse(p[0], CultureInfo.InvariantCulture), Second: int.Parse(p[1], CultureInfo.InvariantCulture)))
+            .Skip(1) // the screen's first frame ticks at once
+            .ToList();
+        Assert.True(ticks.Count >= 37, $"Too few ticks:\n{string.Join('\n', lines)}");
+        // Every whole second gets its tick, in that same second: none skipped, none a second late.
+        Assert.Equal(Enumerable.Range(ticks[0].Second, ticks.Count), ticks.Select(t => t.Second));
+        Assert.All(ticks, t => Assert.Equal(t.Second, (int)Math.Floor(t.Clock)));
     }
 
     private static bool WaitUntil(Func<bool> condition)
