@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quibbix.Platform;
 
 namespace Quibbix.Desktop;
 
@@ -9,8 +10,8 @@ namespace Quibbix.Desktop;
 /// </summary>
 public readonly record struct Letterbox
 {
-    public const float DesignWidth = 1920;
-    public const float DesignHeight = 1080;
+    public const float DesignWidth = DesignSpace.Width;
+    public const float DesignHeight = DesignSpace.Height;
 
     public Letterbox(int windowWidth, int windowHeight)
     {

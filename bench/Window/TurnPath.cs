@@ -56,9 +56,9 @@ internal sealed class TurnPath(BenchDisplay display, WatchedProcess game, string
 
     private (int X, int Y) ToWindow(Vector2 design)
     {
-        var scale = MathF.Min(size.Width / 1920f, size.Height / 1080f);
-        var left = (size.Width - (1920 * scale)) / 2;
-        var top = (size.Height - (1080 * scale)) / 2;
-        return ((int)MathF.Round(left + ((design.X + 960) * scale)), (int)MathF.Round(top + ((540 - design.Y) * scale)));
+        var scale = MathF.Min(size.Width / DesignSpace.Width, size.Height / DesignSpace.Height);
+        var left = (size.Width - (DesignSpace.Width * scale)) / 2;
+        var top = (size.Height - (DesignSpace.Height * scale)) / 2;
+        return ((int)MathF.Round(left + ((design.X + (DesignSpace.Width / 2)) * scale)), (int)MathF.Round(top + (((DesignSpace.Height / 2) - design.Y) * scale)));
     }
 }

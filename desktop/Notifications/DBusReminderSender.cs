@@ -1,3 +1,4 @@
+using Quibbix.Platform;
 using Tmds.DBus.Protocol;
 
 namespace Quibbix.Desktop.Notifications;
@@ -118,8 +119,7 @@ internal sealed class DBusReminderSender : IReminderSender
             return address;
         }
         // Where a user manager runs, the bus sits at a fixed place in the runtime folder.
-        var runtime = environment("XDG_RUNTIME_DIR");
-        if (!string.IsNullOrEmpty(runtime) && Path.IsPathRooted(runtime) && File.Exists(Path.Combine(runtime, "bus")))
+        if (XdgFolder.FromVariable(environment, "XDG_RUNTIME_DIR") is { } runtime && File.Exists(Path.Combine(runtime, "bus")))
         {
             return "unix:path=" + Path.Combine(runtime, "bus");
         }

@@ -144,7 +144,6 @@ internal sealed class DesktopNotifications : INotifications, IDisposable
     private static KeyValuePair<string, string>[] StateFolderVariable(Func<string, string?> environment)
     {
         // The timer's delivery must find the schedule this game wrote, wherever XDG_STATE_HOME pointed it.
-        var stateHome = environment("XDG_STATE_HOME");
-        return !string.IsNullOrEmpty(stateHome) && Path.IsPathRooted(stateHome) ? [new("XDG_STATE_HOME", stateHome)] : [];
+        return XdgFolder.FromVariable(environment, "XDG_STATE_HOME") is { } stateHome ? [new("XDG_STATE_HOME", stateHome)] : [];
     }
 }

@@ -57,10 +57,7 @@ internal sealed class ReminderSchedule
             return Path.Combine(home, "Library", "Application Support", "Quibbix");
         }
 
-        var stateHome = environment("XDG_STATE_HOME");
-        var root = !string.IsNullOrEmpty(stateHome) && Path.IsPathRooted(stateHome)
-            ? stateHome
-            : Path.Combine(home, ".local", "state");
+        var root = XdgFolder.FromVariableOr(environment, "XDG_STATE_HOME", Path.Combine(home, ".local", "state"));
         return Path.Combine(root, "quibbix");
     }
 

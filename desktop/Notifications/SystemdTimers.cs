@@ -45,10 +45,8 @@ internal sealed class SystemdTimers : IDisposable
     /// <summary><c>$XDG_CONFIG_HOME/systemd/user</c> when that is absolute, else <c>~/.config/systemd/user</c>.</summary>
     public static string DefaultUnitFolder(Func<string, string?> environment)
     {
-        var configHome = environment("XDG_CONFIG_HOME");
-        var root = !string.IsNullOrEmpty(configHome) && Path.IsPathRooted(configHome)
-            ? configHome
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
+        var root = XdgFolder.FromVariableOr(environment, "XDG_CONFIG_HOME",
+            Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config"));
         return Path.Combine(root, "systemd", "user");
     }
 

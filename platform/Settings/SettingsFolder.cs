@@ -23,11 +23,7 @@ public static class SettingsFolder
     /// <summary>The folder on Linux and the BSDs, given the environment and the home folder.</summary>
     internal static string Freedesktop(Func<string, string?> environment, string home)
     {
-        // A relative XDG_CONFIG_HOME is invalid by the XDG rules and would follow the working folder around.
-        var configHome = environment("XDG_CONFIG_HOME");
-        var root = !string.IsNullOrEmpty(configHome) && Path.IsPathRooted(configHome)
-            ? configHome
-            : Path.Combine(home, ".config");
+        var root = XdgFolder.FromVariableOr(environment, "XDG_CONFIG_HOME", Path.Combine(home, ".config"));
         return Path.Combine(root, "quibbix");
     }
 }

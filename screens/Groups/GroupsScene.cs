@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Quibbix.Platform;
 
@@ -23,7 +22,7 @@ public sealed class GroupsScene : Part, IOnStart
     public void OnStart()
     {
         groups[0].Obj.Get<Button>().Hook(openGroup);
-        groups[0].groupName.Text = TeamName(groups.Count);
+        groups[0].groupName.Text = DefaultTeamName.Of(groups.Count);
     }
 
     /// <summary>Hands the counted teams to the game and goes on; does nothing before a team is counted.</summary>
@@ -60,9 +59,7 @@ public sealed class GroupsScene : Part, IOnStart
         var copy = Runtime.Copy(groupButtonTemplate, new Vector3(at.X, at.Y - Spacing, 0), Obj.Rotation);
         copy.Obj.Get<Button>().Hook(openGroup);
         copy.Obj.AttachTo(Obj);
-        copy.groupName.Text = TeamName(groups.Count + 1);
+        copy.groupName.Text = DefaultTeamName.Of(groups.Count + 1);
         groups.Add(copy);
     }
-
-    private static string TeamName(int number) => "Team " + number.ToString(CultureInfo.InvariantCulture);
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Quibbix.Platform;
 
@@ -84,7 +83,7 @@ internal static class GroupsScreen
         }
         for (var k = scene.groups.Count + 1; k <= MaxTeams; k++)
         {
-            if (name == "Team " + k.ToString(CultureInfo.InvariantCulture))
+            if (name == DefaultTeamName.Of(k))
             {
                 return "That name is kept for a team still to come.";
             }

@@ -27,7 +27,7 @@ internal static class RaterPanel
     public static Rater Build(SceneObject root)
     {
         // The layer dims the menu and swallows clicks, so nothing behind the prompt can be pressed.
-        var layer = Ui.Panel(root, "Rater", 0, 0, 1920, 1080, Rgba.Hex(0x000000, DimAlpha));
+        var layer = Ui.Panel(root, "Rater", 0, 0, DesignSpace.Width, DesignSpace.Height, Rgba.Hex(0x000000, DimAlpha));
         layer.Get<Image>().Roundness = 0;
         layer.Add(new Button());
         var card = Ui.Panel(layer, "RaterCard", 0, 0, CardWidth, CardHeight, Theme.Card);

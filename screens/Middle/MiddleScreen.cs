@@ -50,7 +50,7 @@ internal static class MiddleScreen
         var gameButton = go.Obj.Add(new GameItem { wordText = go.Obj.Get<Label>() });
 
         // The panel dims the screen and swallows clicks, so nothing behind it can be pressed.
-        var modal = Ui.Panel(root, "TrophyModal", 0, 0, 1920, 1080, Rgba.Hex(0x000000, 170));
+        var modal = Ui.Panel(root, "TrophyModal", 0, 0, DesignSpace.Width, DesignSpace.Height, Rgba.Hex(0x000000, 170));
         modal.Get<Image>().Roundness = 0;
         modal.Add(new Button());
         var card = Ui.Panel(modal, "TrophyCard", 0, 0, ModalWidth, ModalHeight, Theme.Card);

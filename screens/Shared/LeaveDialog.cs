@@ -1,4 +1,3 @@
-using System.Numerics;
 using Quibbix.Platform;
 
 namespace Quibbix.Screens;
@@ -17,7 +16,7 @@ internal static class LeaveDialog
     public static void Build(ScreenBuilder screen, Action leave, Action stay)
     {
         // Dims the game and swallows clicks, so only the question can be answered.
-        var dim = screen.Object("LeaveDialog", default, new Vector2(1920, 1080));
+        var dim = screen.Object("LeaveDialog", default, DesignSpace.Size);
         dim.Add(new Image { Tint = Rgba.Hex(0x000000, 170), Roundness = 0 });
         dim.Add(new Button());
         var card = Ui.Panel(dim, "LeaveCard", 0, 0, CardWidth, CardHeight, Theme.Card);

@@ -9,7 +9,7 @@ internal static class Ui
     /// <summary>A screen's top-level object, filling the design space with the backdrop.</summary>
     public static SceneObject Root(ScreenBuilder screen, string name)
     {
-        var root = screen.Object(name, default, new Vector2(1920, 1080));
+        var root = screen.Object(name, default, DesignSpace.Size);
         root.Add(new Image { Tint = Theme.Backdrop, Roundness = 0 });
         return root;
     }

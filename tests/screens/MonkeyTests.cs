@@ -45,7 +45,7 @@ public sealed class MonkeyTests(ITestOutputHelper output)
                 }
                 else if (roll < 0.64)
                 {
-                    var point = new Vector2((float)((random.NextDouble() - 0.5) * 1920), (float)((random.NextDouble() - 0.5) * 1080));
+                    var point = new Vector2((float)((random.NextDouble() - 0.5) * DesignSpace.Width), (float)((random.NextDouble() - 0.5) * DesignSpace.Height));
                     clicks++;
                     if (host.Runtime.ButtonAt(point) is { } button)
                     {
