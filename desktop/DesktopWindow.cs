@@ -42,7 +42,6 @@ internal sealed class DesktopWindow : IDisposable
     private bool windowChanged;
     private double lastResize = double.NegativeInfinity;
     private bool fullscreenAsked;
-    private bool keysUsed;
 
     private DesktopWindow(string assets, ILog log, double frameInterval)
     {
@@ -151,7 +150,6 @@ internal sealed class DesktopWindow : IDisposable
                 Animating = animating,
                 LastDrawProvisional = provisional,
                 PointerChanged = !ReferenceEquals(hovered, drawnHover) || !ReferenceEquals(clicks.Pressed, drawnPress),
-                KeysUsed = keysUsed,
                 WindowChanged = windowChanged,
                 Resizing = resizing,
                 NextFrameAt = runtime.NextFrameAt,
@@ -175,7 +173,7 @@ internal sealed class DesktopWindow : IDisposable
             shapes.EndFrame();
             (drawnChanges, drawnHover, drawnPress) = (runtime.Changes, hovered, clicks.Pressed);
             provisional = animating || resizing;
-            windowChanged = keysUsed = false;
+            windowChanged = false;
 
             if (runtime.IsAskingToClose != asking)
             {
@@ -284,7 +282,6 @@ internal sealed class DesktopWindow : IDisposable
     {
         fullscreenAsked |= keys.Update(runtime);
         var any = keys.Seen;
-        keysUsed |= any;
         if (Raylib.IsWindowResized())
         {
             lastResize = clock.Seconds;

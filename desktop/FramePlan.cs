@@ -12,7 +12,7 @@ public static class FramePlan
         // moment, since that is when a tick is due.
         var due = state.NextFrameAt > state.LastFrameAt ? state.NextFrameAt : state.LastFrameAt + state.FrameInterval;
         var wanted = state.SceneChanged || state.Animating || state.LastDrawProvisional
-            || state.PointerChanged || state.KeysUsed || state.WindowChanged || state.Resizing;
+            || state.PointerChanged || state.WindowChanged || state.Resizing;
         if (!state.Drawn)
         {
             return FrameDecision.DrawNow;

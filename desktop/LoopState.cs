@@ -24,9 +24,6 @@ public readonly record struct LoopState
     /// <summary>The hovered or pressed button is another than the one last drawn.</summary>
     public bool PointerChanged { get; init; }
 
-    /// <summary>A key was pressed or text typed since the last drawn frame: the focus ring or an edit may show it.</summary>
-    public bool KeysUsed { get; init; }
-
     /// <summary>The window was resized, shown again or given focus since the last drawn frame.</summary>
     public bool WindowChanged { get; init; }
 

@@ -16,14 +16,36 @@ public sealed class Focus
     private readonly HashSet<Button> wasActive = [];
     private readonly List<Button> buttons = [];
     private long seenVersion = -1;
+    private Button? current;
+    private bool ringShown;
 
     internal Focus(Runtime runtime) => this.runtime = runtime;
 
     /// <summary>The focused control, if any; always one of <see cref="Controls"/>.</summary>
-    public Button? Current { get; private set; }
+    public Button? Current
+    {
+        get => current;
+        private set
+        {
+            if (current == value)
+            {
+                return;
+            }
+            current = value;
+            // The ring is the only thing the focus draws: while it is hidden, the focus moves unseen.
+            if (ringShown)
+            {
+                runtime.NoteChanged();
+            }
+        }
+    }
 
     /// <summary>Whether the ring is drawn: from the first key that uses the focus until the pointer clicks.</summary>
-    public bool RingShown { get; private set; }
+    public bool RingShown
+    {
+        get => ringShown;
+        private set => runtime.NoteChange(ref ringShown, value);
+    }
 
     /// <summary>The text entry that takes typing, if one is being edited.</summary>
     public TextEntry? Editing { get; private set; }
@@ -78,7 +100,7 @@ public sealed class Focus
         }
     }
 
-    /// <summary>Recomputes the active controls and the dimmed looks; the runtime calls it after every click and changed frame.</summary>
+    /// <summary>Recomputes the active controls; the runtime calls it after every click and changed frame.</summary>
     public void Refresh()
     {
         seenVersion = runtime.ControlsVersion;
@@ -87,7 +109,6 @@ public sealed class Focus
         {
             if (obj.Find<Button>() is { } button)
             {
-                button.RefreshDimmed();
                 buttons.Add(button);
             }
         }

@@ -9,7 +9,8 @@ public sealed class Button : Part
 {
     private readonly List<Action> bound = [];
     private readonly List<Action> hooked = [];
-    private Func<bool>? dimWhen;
+    private bool dimmed;
+    private Look? dimmedLook;
 
     /// <summary>Binds <paramref name="action"/> as part of the screen's data.</summary>
     public Button Bind(Action action)
@@ -25,26 +26,21 @@ public sealed class Button : Part
     /// <summary>A key that clicks this button directly while it is active.</summary>
     public Key? Shortcut { get; set; }
 
-    /// <summary>Drawn as a control that would do nothing now; its click runs as always.</summary>
-    public bool Dimmed { get; set; }
-
-    /// <summary>How a dimmed button looks; the backend dims by its own rule without one.</summary>
-    public Look? DimmedLook { get; set; }
-
-    /// <summary>Dims the button whenever <paramref name="condition"/> holds; asked again after every click and frame.</summary>
-    public Button DimWhen(Func<bool> condition, Look look)
+    /// <summary>
+    /// Drawn as a control that would do nothing now; its click runs as always. The screen sets it whenever
+    /// what it depends on changes.
+    /// </summary>
+    public bool Dimmed
     {
-        dimWhen = condition;
-        DimmedLook = look;
-        return this;
+        get => dimmed;
+        set => SetDrawn(ref dimmed, value);
     }
 
-    internal void RefreshDimmed()
+    /// <summary>How a dimmed button looks; the backend dims by its own rule without one.</summary>
+    public Look? DimmedLook
     {
-        if (dimWhen is not null)
-        {
-            Dimmed = dimWhen();
-        }
+        get => dimmedLook;
+        set => SetDrawn(ref dimmedLook, value);
     }
 
     /// <summary>Hooks <paramref name="handler"/> to the click, after every handler hooked before.</summary>

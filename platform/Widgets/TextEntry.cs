@@ -6,6 +6,10 @@ namespace Quibbix.Platform;
 /// </summary>
 public sealed class TextEntry : Part
 {
+    private bool isEditing;
+    private string draft = "";
+    private bool wholeSelected;
+
     public required Label Target { get; init; }
 
     /// <summary>Where a refusal is shown; shown only while it has something to say.</summary>
@@ -19,12 +23,24 @@ public sealed class TextEntry : Part
     /// <summary>Whether editing may start; off while the thing named is not there yet.</summary>
     public bool Enabled { get; set; } = true;
 
-    public bool IsEditing { get; private set; }
+    public bool IsEditing
+    {
+        get => isEditing;
+        private set => SetDrawn(ref isEditing, value);
+    }
 
-    public string Draft { get; private set; } = "";
+    public string Draft
+    {
+        get => draft;
+        private set => SetDrawn(ref draft, value);
+    }
 
     /// <summary>The whole draft is selected, as when editing starts: the first key typed replaces it.</summary>
-    public bool WholeSelected { get; private set; }
+    public bool WholeSelected
+    {
+        get => wholeSelected;
+        private set => SetDrawn(ref wholeSelected, value);
+    }
 
     /// <summary>Starts editing from the label's text; the runtime sends typing here until it ends.</summary>
     public void Begin()

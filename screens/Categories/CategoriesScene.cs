@@ -14,10 +14,14 @@ public sealed class CategoriesScene : Part, IOnStart
     /// <summary>In the order chosen categories are handed on.</summary>
     public required List<CategoryButton> categoryButtons;
 
+    /// <summary>Dimmed while no category is chosen.</summary>
+    public required Button nextButton;
+
     public void OnStart()
     {
         allButton.Obj.Get<Button>().Hook(handleAllButtonClick);
         attrachListener();
+        ShowWhetherChosen();
     }
 
     /// <summary>Stores the chosen categories and goes on; does nothing while none is chosen.</summary>
@@ -80,6 +84,7 @@ public sealed class CategoriesScene : Part, IOnStart
         {
             allButton.Deselect();
         }
+        ShowWhetherChosen();
     }
 
     private void handleAllButtonClick()
@@ -94,5 +99,8 @@ public sealed class CategoriesScene : Part, IOnStart
         {
             deselectAll();
         }
+        ShowWhetherChosen();
     }
+
+    private void ShowWhetherChosen() => nextButton.Dimmed = getSelected().Count == 0;
 }

@@ -47,9 +47,10 @@ internal static class CategoriesScreen
         var all = Ui.ToggleCard(root, "AllButton", AllButtonX, ActionsY, ActionWidth, ActionHeight);
         all.Obj.Add(new Label { Text = "All", FontSize = Theme.ButtonTextSize });
         var allButton = all.Obj.Add(new AllButton { background = all });
-        var scene = root.Add(new CategoriesScene { allButton = allButton, categoryButtons = buttons });
-        Ui.Button(root, "NextButton", NextButtonX, ActionsY, ActionWidth, ActionHeight, "Next", Theme.Accent, scene.StartGame)
-            .DimWhen(() => !buttons.Exists(b => b.IsSelected()), Theme.Dimmed);
+        var next = Ui.Button(root, "NextButton", NextButtonX, ActionsY, ActionWidth, ActionHeight, "Next", Theme.Accent);
+        next.DimmedLook = Theme.Dimmed;
+        var scene = root.Add(new CategoriesScene { allButton = allButton, categoryButtons = buttons, nextButton = next });
+        next.Bind(scene.StartGame);
     }
 
     private static CategoryButton CategoryCard(SceneObject root, eCategory category, float x, float y)

@@ -17,12 +17,16 @@ public sealed class GroupsScene : Part, IOnStart
     /// <summary>Every team button, top to bottom; the screen's data gives the first.</summary>
     public required List<GroupButton> groups;
 
+    /// <summary>Dimmed until a team is counted.</summary>
+    public required Button startButton;
+
     private int numberOfGroups;
 
     public void OnStart()
     {
         groups[0].Obj.Get<Button>().Hook(openGroup);
         groups[0].groupName.Text = DefaultTeamName.Of(groups.Count);
+        startButton.Dimmed = numberOfGroups == 0;
     }
 
     /// <summary>Hands the counted teams to the game and goes on; does nothing before a team is counted.</summary>
@@ -49,6 +53,7 @@ public sealed class GroupsScene : Part, IOnStart
         {
             numberOfGroups++;
         }
+        startButton.Dimmed = numberOfGroups == 0;
         if (groups.Count > MaxGroups - 1)
         {
             return;

@@ -36,15 +36,18 @@ internal static class GroupsScreen
         var first = screen.Template("GroupButton", root, button => TeamButton(button, nameHint));
         first.Position = new Vector3(ColumnX, FirstY, 0);
 
-        var scene = root.Add(new GroupsScene { groupButtonTemplate = template.Get<GroupButton>(), groups = [first.Get<GroupButton>()] });
+        var startButton = new Button { DimmedLook = Theme.Dimmed };
+        var scene = root.Add(new GroupsScene
+        {
+            groupButtonTemplate = template.Get<GroupButton>(),
+            groups = [first.Get<GroupButton>()],
+            startButton = startButton,
+        });
         // Outside the root, so it comes after every team, copies included, when the keys walk the screen.
         var start = screen.Object("StartButton", new Vector3(SideX, StartY, 0), new Vector2(StartWidth, StartHeight));
         start.Add(new Image { Tint = Theme.Accent });
         start.Add(new Label { Text = "Start", FontSize = Theme.ButtonTextSize, Color = Theme.DarkText });
-        var opened = first.Get<Animator>();
-        start.Add(new Button())
-            .Bind(scene.Progress)
-            .DimWhen(() => opened.Played.Count == 0, Theme.Dimmed);
+        start.Add(startButton).Bind(scene.Progress);
     }
 
     private static void TeamButton(SceneObject button, Label nameHint)

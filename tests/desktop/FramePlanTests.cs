@@ -24,7 +24,6 @@ public sealed class FramePlanTests
         { "an animation runs", Still with { Animating = true }, true, 0 },
         { "the first still frame after one", Still with { LastDrawProvisional = true }, true, 0 },
         { "hover or press moved", Still with { PointerChanged = true }, true, 0 },
-        { "a key pressed or text typed", Still with { KeysUsed = true }, true, 0 },
         { "resized or shown again", Still with { WindowChanged = true }, true, 0 },
         { "a resize settles", Still with { Resizing = true }, true, 0 },
         { "a change also due at a tick", Still with { SceneChanged = true, NextFrameAt = 11 }, true, 0 },

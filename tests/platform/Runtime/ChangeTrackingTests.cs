@@ -39,6 +39,10 @@ public sealed class ChangeTrackingTests
                 .State("Still", new AnimationState(Rest, 0.5f)));
             panel.Add(new Button());
             b.Object("Other");
+            var name = b.Object("Name", new Vector3(-300, 0, 0), new Vector2(200, 50));
+            var entry = name.Add(new TextEntry { Target = name.Add(new Label { Text = "Team 1" }) });
+            name.Add(new Button()).Bind(entry.Begin);
+            b.Object("Go", new Vector3(300, 0, 0), new Vector2(200, 50)).Add(new Button()).Bind(() => { });
         })]).Launch();
         host.Frame();
         return host;
@@ -70,7 +74,27 @@ public sealed class ChangeTrackingTests
         ["show shown"] = h => h.Object("Panel").Show(),
         ["frames pass"] = h => h.Run(2),
         ["click"] = h => h.Click("Panel"),
+        ["start editing"] = h => h.Object("Name").Get<TextEntry>().Begin(),
+        ["type"] = h => h.Type("B"),
+        ["erase"] = h => h.Press(Key.Backspace),
+        ["dim"] = h => h.Object("Panel").Get<Button>().Dimmed = true,
+        ["same dim"] = h => h.Object("Panel").Get<Button>().Dimmed = false,
+        ["show the focus ring"] = h => h.Press(Key.Tab),
+        ["move the focus ring"] = h => h.Press(Key.Tab),
+        ["move the hidden focus"] = h => h.Runtime.Focus.Set(h.Object("Go").Get<Button>()),
         ["read"] = h => _ = (h.Object("Panel").WorldPosition, h.Runtime.ButtonAt(Vector2.Zero), h.Runtime.ShownObjects().Count()),
+    };
+
+    /// <summary>Where a row needs the scene in some state first, such as a name being edited.</summary>
+    private static readonly Dictionary<string, Action<HeadlessGame>> Setups = new()
+    {
+        ["type"] = h => h.Object("Name").Get<TextEntry>().Begin(),
+        ["erase"] = h =>
+        {
+            h.Object("Name").Get<TextEntry>().Begin();
+            h.Type("Bees");
+        },
+        ["move the focus ring"] = h => h.Press(Key.Tab),
     };
 
     [Theory]
@@ -88,16 +112,28 @@ public sealed class ChangeTrackingTests
     [InlineData("reparent", true)]
     [InlineData("destroy", true)]
     [InlineData("load", true)]
+    [InlineData("start editing", true)]
+    [InlineData("type", true)]
+    [InlineData("erase", true)]
+    [InlineData("dim", true)]
+    [InlineData("show the focus ring", true)]
+    [InlineData("move the focus ring", true)]
     [InlineData("same place", false)]
     [InlineData("same text", false)]
     [InlineData("same tint", false)]
     [InlineData("show shown", false)]
     [InlineData("frames pass", false)]
     [InlineData("click", false)]
+    [InlineData("same dim", false)]
+    [InlineData("move the hidden focus", false)]
     [InlineData("read", false)]
     public void Only_what_changes_the_picture_counts_as_a_change(string action, bool changes)
     {
         using var host = Scene();
+        if (Setups.TryGetValue(action, out var setup))
+        {
+            setup(host);
+        }
         var before = host.Runtime.Changes;
 
         Actions[action](host);
