@@ -13,7 +13,12 @@ internal static class WordBank
     private static readonly Lazy<string> Table = new(ReadTable);
 
     /// <summary>A fresh list of fresh entries, in the table's order.</summary>
-    public static List<CategoryItem> Build() => Parse(Table.Value);
+    public static List<CategoryItem> Build()
+    {
+        var entries = Parse(Table.Value);
+        EntryKeys.Assign(entries, EntryKeys.Bank);
+        return entries;
+    }
 
     public static List<CategoryItem> Parse(string table)
     {

@@ -1,0 +1,79 @@
+using Quibbix.Platform;
+
+namespace Quibbix.Rules;
+
+/// <summary>The packs of one folder: every offered pack, with each problem written to the log.</summary>
+public static class PackFolder
+{
+    /// <summary>The offered packs of <paramref name="folder"/> in name order; none when it does not exist.</summary>
+    public static List<PackReading> Load(string folder, ILog log)
+    {
+        string[] files;
+        try
+        {
+            files = Directory.GetFiles(folder, "*" + PackReader.Extension);
+        }
+        catch (DirectoryNotFoundException)
+        {
+            return [];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Write($"packs: cannot list {folder}: {e.Message}");
+            return [];
+        }
+
+        var (chosen, left) = PackReader.Choose(files.Select(file => Path.GetFileName(file)));
+        foreach (var (fileName, why) in left)
+        {
+            log.Write($"packs: {Path.Combine(folder, fileName)}: {why}");
+        }
+        var packs = new List<PackReading>(chosen.Count);
+        foreach (var fileName in chosen)
+        {
+            var path = Path.Combine(folder, fileName);
+            PackReading reading;
+            try
+            {
+                reading = ReadFile(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Write($"packs: cannot read {path}: {e.Message}");
+                continue;
+            }
+            foreach (var problem in reading.Problems)
+            {
+                log.Write($"packs: {Where(path, problem)}: {problem.What}");
+            }
+            if (reading.Offered)
+            {
+                packs.Add(reading);
+            }
+            else
+            {
+                log.Write($"packs: {path}: no usable entry, the pack is not offered");
+            }
+        }
+        return packs;
+    }
+
+    /// <summary>The pack in the file at <paramref name="path"/>, offered or not.</summary>
+    /// <exception cref="IOException">The file could not be read.</exception>
+    /// <exception cref="UnauthorizedAccessException">The file may not be read.</exception>
+    public static PackReading ReadFile(string path)
+    {
+        var name = PackReader.NameOf(path);
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        if (stream.Length > PackReader.MaxFileBytes)
+        {
+            return PackReader.Oversized(name);
+        }
+        var content = new byte[stream.Length];
+        stream.ReadExactly(content);
+        return PackReader.Read(name, content);
+    }
+
+    /// <summary>The file and the line of <paramref name="problem"/>, as <c>FILE:LINE</c> or <c>FILE</c>.</summary>
+    public static string Where(string file, PackProblem problem) => problem.Line > 0 ? $"{file}:{problem.Line}" : file;
+}

@@ -1,0 +1,238 @@
+using System.Text;
+
+namespace Quibbix.Rules;
+
+/// <summary>
+/// Reads the players' own word packs: UTF-8 text, one entry a line as <c>word TAB easy|medium|hard</c>;
+/// blank lines and lines starting with <c>#</c> are left out. A bad line is skipped with a problem, and
+/// the rest of the pack still counts.
+/// </summary>
+public static class PackReader
+{
+    public const string Extension = ".tsv";
+    public const int MaxPacks = 64;
+    public const int MaxNameLength = 40;
+    public const int MaxWordLength = 40;
+
+    // Far beyond any list typed by hand (10,000 entries take about half a megabyte), and it keeps a
+    // stray large file from stalling the start.
+    public const int MaxFileBytes = 16 << 20;
+
+    private static readonly UTF8Encoding strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>What is wrong with <paramref name="name"/> as a pack's name, or none.</summary>
+    public static string? NameProblem(string name)
+    {
+        var length = CountRunes(name);
+        if (length == 0)
+        {
+            return "the pack has no name: the file is called just .tsv";
+        }
+        if (length > MaxNameLength)
+        {
+            return $"the pack's name has {length} characters, at most {MaxNameLength} are shown";
+        }
+        return HasUnprintable(name) ? "the pack's name holds a character that cannot be shown" : null;
+    }
+
+    /// <summary>
+    /// Of a folder's file names, the packs to read: the <c>.tsv</c> files in name order, at most
+    /// <see cref="MaxPacks"/>; and for each file left out for its name or the count, why.
+    /// </summary>
+    public static (List<string> Chosen, List<(string FileName, string Why)> Left) Choose(IEnumerable<string> fileNames)
+    {
+        var chosen = new List<string>();
+        var left = new List<(string, string)>();
+        foreach (var fileName in fileNames.Where(IsPackFile).Order(StringComparer.Ordinal))
+        {
+            if (NameProblem(NameOf(fileName)) is { } problem)
+            {
+                left.Add((fileName, problem));
+            }
+            else if (chosen.Count == MaxPacks)
+            {
+                left.Add((fileName, $"more than {MaxPacks} packs, this one and the ones after it in name order are not offered"));
+            }
+            else
+            {
+                chosen.Add(fileName);
+            }
+        }
+        return (chosen, left);
+    }
+
+    public static bool IsPackFile(string fileName) => fileName.EndsWith(Extension, StringComparison.Ordinal);
+
+    /// <summary>The pack's name: the file's name without its folder and <c>.tsv</c>.</summary>
+    public static string NameOf(string fileName)
+    {
+        var name = Path.GetFileName(fileName);
+        return IsPackFile(name) ? name[..^Extension.Length] : name;
+    }
+
+    /// <summary>Reads the pack named <paramref name="name"/> from the bytes of its file.</summary>
+    public static PackReading Read(string name, ReadOnlySpan<byte> content)
+    {
+        var entries = new List<CategoryItem>();
+        var problems = new List<PackProblem>();
+        if (NameProblem(name) is { } nameProblem)
+        {
+            problems.Add(new PackProblem(0, nameProblem));
+        }
+        if (content.Length > MaxFileBytes)
+        {
+            return Oversized(name);
+        }
+        if (content.StartsWith("\uFEFF"u8))
+        {
+            content = content[3..];
+        }
+
+        var pack = EntryKeys.Pack(name);
+        var lineNumber = 0;
+        while (!content.IsEmpty)
+        {
+            lineNumber++;
+            var end = content.IndexOf((byte)'\n');
+            var line = end < 0 ? content : content[..end];
+            content = end < 0 ? [] : content[(end + 1)..];
+            if (line.EndsWith("\r"u8))
+            {
+                line = line[..^1];
+            }
+            if (ReadLine(line, name) is { } read)
+            {
+                if (read.Entry is { } entry)
+                {
+                    entries.Add(entry);
+                }
+                else
+                {
+                    problems.Add(new PackProblem(lineNumber, read.Problem!));
+                }
+            }
+        }
+        EntryKeys.Assign(entries, pack);
+        return new PackReading { Name = name, Entries = entries, Problems = problems };
+    }
+
+    /// <summary>The reading of a file too large to be read at all.</summary>
+    public static PackReading Oversized(string name)
+    {
+        var problems = new List<PackProblem>();
+        if (NameProblem(name) is { } nameProblem)
+        {
+            problems.Add(new PackProblem(0, nameProblem));
+        }
+        problems.Add(new PackProblem(0, $"the file is larger than {MaxFileBytes >> 20} MB, so none of it is read"));
+        return new PackReading { Name = name, Entries = [], Problems = problems };
+    }
+
+    /// <summary>None for a line that holds no entry by design; else the entry or what is wrong.</summary>
+    private static (CategoryItem? Entry, string? Problem)? ReadLine(ReadOnlySpan<byte> bytes, string pack)
+    {
+        string line;
+        try
+        {
+            line = strictUtf8.GetString(bytes);
+        }
+        catch (DecoderFallbackException)
+        {
+            return (null, "not UTF-8 text");
+        }
+        if (string.IsNullOrWhiteSpace(line) || line.StartsWith('#'))
+        {
+            return null;
+        }
+
+        var tab = line.IndexOf('\t');
+        if (tab < 0)
+        {
+            return (null, "no tab between the word and its difficulty");
+        }
+        if (line.IndexOf('\t', tab + 1) >= 0)
+        {
+            return (null, "more than one tab: a line holds a word, a tab and a difficulty");
+        }
+        // People type these by hand, so spaces around the word or the difficulty do not count.
+        var word = line[..tab].Trim();
+        var level = line[(tab + 1)..].Trim();
+        if (word.Length == 0)
+        {
+            return (null, "no word before the tab");
+        }
+        var length = CountRunes(word);
+        if (length > MaxWordLength)
+        {
+            return (null, $"the word has {length} characters, at most {MaxWordLength} fit");
+        }
+        if (HasUnprintable(word))
+        {
+            return (null, "the word holds a character that cannot be shown");
+        }
+        eGameDifficulty difficulty;
+        if (level.Equals("easy", StringComparison.OrdinalIgnoreCase))
+        {
+            difficulty = eGameDifficulty.Easy;
+        }
+        else if (level.Equals("medium", StringComparison.OrdinalIgnoreCase))
+        {
+            difficulty = eGameDifficulty.Medium;
+        }
+        else if (level.Equals("hard", StringComparison.OrdinalIgnoreCase))
+        {
+            difficulty = eGameDifficulty.Hard;
+        }
+        else
+        {
+            return (null, level.Length == 0
+                ? "no difficulty after the tab: easy, medium or hard"
+                : $"unknown difficulty '{Quoted(level)}': easy, medium or hard");
+        }
+        return (new CategoryItem { word = word, categories = [], difficulty = difficulty, pack = pack }, null);
+    }
+
+    // The text goes to a terminal and the log, where a stray escape character could do harm.
+    private static string Quoted(string text)
+    {
+        var shown = new StringBuilder();
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (shown.Length >= 20)
+            {
+                return shown.Append('…').ToString();
+            }
+            shown.Append(HasUnprintable(rune.ToString()) ? "?" : rune.ToString());
+        }
+        return shown.ToString();
+    }
+
+    private static int CountRunes(string text)
+    {
+        var count = 0;
+        foreach (var _ in text.EnumerateRunes())
+        {
+            count++;
+        }
+        return count;
+    }
+
+    private static bool HasUnprintable(string text)
+    {
+        foreach (var rune in text.EnumerateRunes())
+        {
+            switch (Rune.GetUnicodeCategory(rune))
+            {
+                case System.Globalization.UnicodeCategory.Control:
+                case System.Globalization.UnicodeCategory.LineSeparator:
+                case System.Globalization.UnicodeCategory.ParagraphSeparator:
+                case System.Globalization.UnicodeCategory.OtherNotAssigned:
+                case System.Globalization.UnicodeCategory.Surrogate:
+                    return true;
+                default:
+                    break;
+            }
+        }
+        return false;
+    }
+}

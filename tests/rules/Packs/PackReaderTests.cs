@@ -1,0 +1,124 @@
+using System.Text;
+using Quibbix.Rules;
+
+namespace Quibbix.Tests.Rules.Packs;
+
+public sealed class PackReaderTests
+{
+    private static PackReading Read(string text, string name = "Kitchen") => PackReader.Read(name, Encoding.UTF8.GetBytes(text));
+
+    private static PackReading Read(byte[] bytes) => PackReader.Read("Kitchen", bytes);
+
+    [Theory]
+    [InlineData("Whisk", "no tab between the word and its difficulty")]
+    [InlineData("Whisk\teasy\tFood", "more than one tab: a line holds a word, a tab and a difficulty")]
+    [InlineData("Whisk\tsimple", "unknown difficulty 'simple': easy, medium or hard")]
+    [InlineData("Whisk\t", "no difficulty after the tab: easy, medium or hard")]
+    [InlineData("\teasy", "no word before the tab")]
+    [InlineData("   \thard", "no word before the tab")]
+    [InlineData("Whi\u0007sk\teasy", "the word holds a character that cannot be shown")]
+    [InlineData("Whisk\t\u001b[2J", "unknown difficulty '?[2J': easy, medium or hard")]
+    [InlineData("Supercalifragilisticexpialidocious-whisks\teasy", "the word has 41 characters, at most 40 fit")]
+    public void A_bad_line_is_skipped_with_its_line_number_and_the_rest_still_loads(string bad, string what)
+    {
+        var pack = Read($"Spoon\teasy\n{bad}\nLadle\thard\n");
+
+        Assert.Equal([new PackProblem(2, what)], pack.Problems);
+        Assert.Equal(["Spoon", "Ladle"], pack.Entries.Select(e => e.word));
+        Assert.True(pack.Offered);
+    }
+
+    [Fact]
+    public void A_line_that_is_not_UTF8_is_skipped()
+    {
+        byte[] bytes = [.. "Spoon\teasy\nCr"u8, 0xE8, .. "me\tmedium\nLadle\thard"u8];
+
+        var pack = Read(bytes);
+
+        Assert.Equal([new PackProblem(2, "not UTF-8 text")], pack.Problems);
+        Assert.Equal(["Spoon", "Ladle"], pack.Entries.Select(e => e.word));
+    }
+
+    [Fact]
+    public void Blank_and_comment_lines_a_mark_at_the_start_and_CRLF_are_not_problems()
+    {
+        byte[] bytes = [0xEF, 0xBB, 0xBF, .. "# kitchen words\r\nSpoon\tEasy\r\n\r\n  \t \r\nCrème brûlée \t medium\r\n#Ladle\thard\r\nWok\thard"u8];
+
+        var pack = Read(bytes);
+
+        Assert.Empty(pack.Problems);
+        Assert.Equal(
+            [("Spoon", eGameDifficulty.Easy), ("Crème brûlée", eGameDifficulty.Medium), ("Wok", eGameDifficulty.Hard)],
+            pack.Entries.Select(e => (e.word, e.difficulty)));
+        Assert.All(pack.Entries, e => Assert.Equal("Kitchen", e.pack));
+        Assert.All(pack.Entries, e => Assert.Empty(e.categories));
+        Assert.Equal((1, 1, 1), (pack.Count(eGameDifficulty.Easy), pack.Count(eGameDifficulty.Medium), pack.Count(eGameDifficulty.Hard)));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("\n\n# only notes\n")]
+    [InlineData("Spoon\nFork\tsoft\n")]
+    public void A_pack_without_a_usable_entry_is_not_offered(string text)
+    {
+        Assert.False(Read(text).Offered);
+    }
+
+    [Fact]
+    public void Forty_characters_fit_counted_as_characters_not_bytes()
+    {
+        var forty = string.Concat(Enumerable.Repeat("é", 39)) + "\U0001F373";
+
+        var pack = Read($"{forty}\teasy\n{forty}x\teasy\n");
+
+        Assert.Equal([forty], pack.Entries.Select(e => e.word));
+        Assert.Equal([new PackProblem(2, "the word has 41 characters, at most 40 fit")], pack.Problems);
+    }
+
+    [Fact]
+    public void Each_entry_has_its_own_key_also_when_words_repeat_and_the_bank_has_the_same_word()
+    {
+        var pack = Read("Sweden\teasy\nSweden\teasy\nSweden\tmedium\n", name: "Trips");
+        var bankSweden = WordBank.Build().First(e => e.word == "Sweden");
+
+        var keys = pack.Entries.Select(e => e.key).Append(bankSweden.key).ToList();
+
+        Assert.Equal(keys.Count, keys.Distinct(StringComparer.Ordinal).Count());
+        Assert.Equal(keys, Read("Sweden\teasy\nSweden\teasy\nSweden\tmedium\n", name: "Trips").Entries.Select(e => e.key).Append(bankSweden.key));
+        Assert.DoesNotContain(Read("Sweden\teasy\n", name: "Other").Entries[0].key, keys);
+    }
+
+    [Theory]
+    [InlineData("", "the pack has no name: the file is called just .tsv")]
+    [InlineData("A pack name that is well over forty chars", "the pack's name has 41 characters, at most 40 are shown")]
+    [InlineData("Tab\tname", "the pack's name holds a character that cannot be shown")]
+    public void A_bad_name_keeps_the_pack_from_being_offered(string name, string what)
+    {
+        var pack = Read("Spoon\teasy\n", name);
+
+        Assert.Equal([new PackProblem(0, what)], pack.Problems);
+        Assert.False(pack.Offered);
+    }
+
+    [Fact]
+    public void Of_65_packs_the_first_64_in_name_order_are_chosen_and_other_files_are_not_packs()
+    {
+        var files = Enumerable.Range(1, 65).Select(i => $"pack{i:D2}.tsv").Reverse()
+            .Append("notes.txt").Append("old.TSV").Append(".tsv").ToList();
+
+        var (chosen, left) = PackReader.Choose(files);
+
+        Assert.Equal(Enumerable.Range(1, 64).Select(i => $"pack{i:D2}.tsv"), chosen);
+        Assert.Equal([".tsv", "pack65.tsv"], left.Select(l => l.FileName));
+        Assert.StartsWith("more than 64 packs", left[1].Why);
+    }
+
+    [Fact]
+    public void A_file_too_large_is_not_read()
+    {
+        var pack = Read(new byte[PackReader.MaxFileBytes + 1]);
+
+        Assert.False(pack.Offered);
+        Assert.Equal([new PackProblem(0, "the file is larger than 16 MB, so none of it is read")], pack.Problems);
+    }
+}
