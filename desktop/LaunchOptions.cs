@@ -22,6 +22,9 @@ public sealed record LaunchOptions(bool Fullscreen, (int Width, int Height)? Siz
 
     public static readonly LaunchOptions Default = new(false, null, null, false);
 
+    /// <summary>A pack's file to check and report on, without a window; none to play.</summary>
+    public string? CheckPack { get; init; }
+
     /// <summary>
     /// Reads <paramref name="args"/>. Help, the version and mistakes come back as text to print and an
     /// exit code, so nothing here writes to the console or needs a window.
@@ -47,9 +50,16 @@ public sealed record LaunchOptions(bool Fullscreen, (int Width, int Height)? Siz
             Description = "Deliver the reminders that are due, without a window, and exit.",
         };
 
+        var checkPack = new Option<string?>("--check-pack")
+        {
+            Description = "Say what is wrong in a word pack's file and whether it would be offered, and exit.",
+            HelpName = "FILE",
+            CustomParser = argument => Single(argument) is { Length: > 0 } file ? file : Refuse(argument, "--check-pack takes the path of a pack's file."),
+        };
+
         var root = new RootCommand("Quibbix, a party word game for one to six teams.")
         {
-            fullscreen, windowed, size, frames, deliver,
+            fullscreen, windowed, size, frames, deliver, checkPack,
         };
         // Directives such as [diagram] would make a stray argument print parser internals instead of an error.
         root.Directives.Clear();
@@ -62,6 +72,11 @@ public sealed record LaunchOptions(bool Fullscreen, (int Width, int Height)? Siz
             if (command.GetValue(fullscreen) && command.GetValue(windowed))
             {
                 command.AddError("--fullscreen and --windowed cannot be used together.");
+            }
+            // It reads one file and exits, so options for the window would silently do nothing.
+            if (command.GetResult(checkPack) is not null && command.Children.OfType<OptionResult>().Count(option => !option.Implicit) > 1)
+            {
+                command.AddError("--check-pack FILE stands alone: no other option goes with it.");
             }
         });
 
@@ -90,7 +105,10 @@ public sealed record LaunchOptions(bool Fullscreen, (int Width, int Height)? Siz
             result.GetValue(fullscreen),
             result.GetValue(size),
             result.GetValue(frames),
-            result.GetValue(deliver));
+            result.GetValue(deliver))
+        {
+            CheckPack = result.GetValue(checkPack),
+        };
         return new LaunchParse(options, 0, "", "");
     }
 
@@ -128,6 +146,12 @@ public sealed record LaunchOptions(bool Fullscreen, (int Width, int Height)? Siz
             return count;
         }
         argument.AddError($"--frames takes a whole number of frames from 1 to {int.MaxValue}, not '{text}'.");
+        return null;
+    }
+
+    private static string? Refuse(ArgumentResult argument, string why)
+    {
+        argument.AddError(why);
         return null;
     }
 

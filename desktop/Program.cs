@@ -13,6 +13,11 @@ if (launch.Options is not { } options)
     return launch.ExitCode;
 }
 
+if (options.CheckPack is { } pack)
+{
+    return PackCheck.Run(pack, Console.Out);
+}
+
 if (options.DeliverReminders)
 {
     DesktopNotifications.DeliverDueOnce(new StderrLog(), new SystemDate());

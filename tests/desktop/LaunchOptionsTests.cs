@@ -20,6 +20,8 @@ public sealed class LaunchOptionsTests
         { "--deliver-reminders", LaunchOptions.Default with { DeliverReminders = true } },
         { "--frames 3 --fullscreen --size 800x600", new LaunchOptions(true, (800, 600), 3, false) },
         { "--windowed --size 1280x720 --deliver-reminders", new LaunchOptions(false, (1280, 720), null, true) },
+        { "--check-pack my-words.tsv", LaunchOptions.Default with { CheckPack = "my-words.tsv" } },
+        { "--check-pack=--fullscreen", LaunchOptions.Default with { CheckPack = "--fullscreen" } },
     };
 
     [Theory]
@@ -69,6 +71,11 @@ public sealed class LaunchOptionsTests
     [InlineData("--frames 5 --frames 6", "--frames")]
     [InlineData("--deliver-reminders now", "'now'")]
     [InlineData("--version --fullscreen", "--version")]
+    [InlineData("--check-pack", "--check-pack")]
+    [InlineData("--check-pack=", "--check-pack")]
+    [InlineData("--check-pack a.tsv --fullscreen", "--check-pack FILE stands alone")]
+    [InlineData("--deliver-reminders --check-pack a.tsv", "--check-pack FILE stands alone")]
+    [InlineData("--check-pack a.tsv b.tsv", "'b.tsv'")]
     public void A_mistake_prints_one_line_and_the_usage_to_standard_error_and_exits_with_2(string line, string named)
     {
         var parsed = LaunchOptions.Parse(Split(line));
@@ -92,7 +99,7 @@ public sealed class LaunchOptionsTests
             Assert.Equal(Usage, parsed.Output);
         }
         Assert.Contains("Usage:", Usage);
-        foreach (var option in new[] { "--fullscreen", "--windowed", "--size <WIDTHxHEIGHT>", "--frames <N>", "--deliver-reminders", "--version" })
+        foreach (var option in new[] { "--fullscreen", "--windowed", "--size <WIDTHxHEIGHT>", "--frames <N>", "--deliver-reminders", "--check-pack <FILE>", "--version" })
         {
             Assert.Contains(option, Usage);
         }

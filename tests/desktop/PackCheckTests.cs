@@ -1,0 +1,60 @@
+using System.Diagnostics;
+using Quibbix.Desktop;
+
+namespace Quibbix.Tests.Desktop;
+
+public sealed class PackCheckTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("quibbix-packcheck-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    // Each row: the file's name and text (none for a missing file), the exit code, and the lines printed
+    // with {0} standing for the path as given.
+    [Theory]
+    [InlineData("Kitchen.tsv", "Spoon\teasy\nFork\tmedium\nWok\thard\nLadle\thard\n", 0, "4 entries: 1 easy, 1 medium, 2 hard")]
+    [InlineData("Kitchen.tsv", "Spoon\teasy\nFork medium\n# done\nWok\tvery hard\n", 0, "{0}:2: no tab between the word and its difficulty|{0}:4: unknown difficulty 'very hard': easy, medium or hard|1 entries: 1 easy, 0 medium, 0 hard")]
+    [InlineData("Kitchen.tsv", "# nothing yet\n", 1, "0 entries: 0 easy, 0 medium, 0 hard")]
+    [InlineData("Kitchen.txt", "Spoon\teasy\n", 1, "{0}: only files ending in .tsv are read as packs|1 entries: 1 easy, 0 medium, 0 hard")]
+    [InlineData(".tsv", "Spoon\teasy\n", 1, "{0}: the pack has no name: the file is called just .tsv|1 entries: 1 easy, 0 medium, 0 hard")]
+    public void It_prints_each_problem_then_the_counts_and_exits_0_only_when_the_pack_would_be_offered(string name, string text, int code, string lines)
+    {
+        var path = Path.Combine(folder, name);
+        File.WriteAllText(path, text);
+        using var output = new StringWriter();
+
+        Assert.Equal(code, PackCheck.Run(path, output));
+        Assert.Equal(string.Format(lines, path).Split('|'), output.ToString().Split(Environment.NewLine)[..^1]);
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_read_is_not_offered()
+    {
+        using var output = new StringWriter();
+
+        Assert.Equal(1, PackCheck.Run(Path.Combine(folder, "missing.tsv"), output));
+        Assert.StartsWith(Path.Combine(folder, "missing.tsv") + ": cannot be read: ", output.ToString());
+        Assert.Equal(1, PackCheck.Run(folder, new StringWriter()));
+    }
+
+    [Fact]
+    public async Task The_built_game_checks_a_pack_without_a_display()
+    {
+        var path = Path.Combine(folder, "Kitchen.tsv");
+        File.WriteAllText(path, "Spoon\teasy\nFork\n");
+        var command = GameProcess.Command();
+        command.Environment.Remove("DISPLAY");
+        command.Environment.Remove("WAYLAND_DISPLAY");
+        command.ArgumentList.Add("--check-pack");
+        command.ArgumentList.Add(path);
+        using var game = Process.Start(command)!;
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        var error = game.StandardError.ReadToEndAsync(timeout.Token);
+        var output = await game.StandardOutput.ReadToEndAsync(timeout.Token);
+        await game.WaitForExitAsync(timeout.Token);
+
+        Assert.Equal(0, game.ExitCode);
+        Assert.Equal($"{path}:2: no tab between the word and its difficulty\n1 entries: 1 easy, 0 medium, 0 hard\n", output);
+        Assert.Equal("", await error);
+    }
+}
