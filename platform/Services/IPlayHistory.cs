@@ -1,0 +1,16 @@
+namespace Quibbix.Platform;
+
+/// <summary>The entries shown in earlier turns, kept across runs by their keys.</summary>
+public interface IPlayHistory
+{
+    /// <summary>How many entries have been shown.</summary>
+    int Count { get; }
+
+    bool WasShown(string key);
+
+    /// <summary>Adds the entries of <paramref name="keys"/> and keeps them before returning.</summary>
+    void Record(IReadOnlyList<string> keys);
+
+    /// <summary>Forgets every entry, so all count as fresh again.</summary>
+    void Forget();
+}
