@@ -56,12 +56,12 @@ internal sealed class DesktopWindow : IDisposable
     /// <summary>Opens the window as <paramref name="launch"/> asks; none when the display refuses one.</summary>
     public static DesktopWindow? Open(string assets, ILog log, LaunchOptions launch)
     {
-        // Raylib's own chatter stays out of the terminal; the game's own lines go to the log as before.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        RaylibLog.Watch(StartFailure.Exit);
         // No multisampling: software GL would pay for it on every pixel; edges are smoothed by the shapes themselves.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         var (width, height) = launch.Size ?? (StartWidth, StartHeight);
         Raylib.InitWindow(width, height, Title);
+        RaylibLog.Done();
         if (!Raylib.IsWindowReady())
         {
             return null;

@@ -33,12 +33,7 @@ internal sealed class FontCache : IDisposable
         this.path = path;
         this.log = log;
         codepointList = [.. codepoints];
-        // Read once: every size rasterises from the same bytes.
-        file = File.Exists(path) ? File.ReadAllBytes(path) : null;
-        if (file is null)
-        {
-            log.Write($"fonts: {path} is missing; drawing with Raylib's built-in font");
-        }
+        file = Read(path, log);
     }
 
     public void BeginFrame(bool isResizing)
@@ -104,6 +99,28 @@ internal sealed class FontCache : IDisposable
     }
 
     public void Dispose() => UnloadAll();
+
+    // Read once: every size rasterises from the same bytes. A file the rasteriser cannot read safely is
+    // treated as missing.
+    private static byte[]? Read(string path, ILog log)
+    {
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Write($"fonts: {path} is missing; drawing with Raylib's built-in font");
+            return null;
+        }
+        if (FontFile.Problem(data) is { } problem)
+        {
+            log.Write($"fonts: {path} cannot be used ({problem}); drawing with Raylib's built-in font");
+            return null;
+        }
+        return data;
+    }
 
     private Entry Load(int pixelSize)
     {

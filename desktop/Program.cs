@@ -8,8 +8,9 @@ const string NoDisplay = "Quibbix needs a graphical display: set DISPLAY or run 
 var launch = LaunchOptions.Parse(args);
 if (launch.Options is not { } options)
 {
-    Console.Out.Write(launch.Output);
-    Console.Error.Write(launch.Error);
+    // The same line ends on every system, so scripts read the output alike everywhere.
+    Console.Out.Write(launch.Output.ReplaceLineEndings("\n"));
+    Console.Error.Write(launch.Error.ReplaceLineEndings("\n"));
     return launch.ExitCode;
 }
 
@@ -27,8 +28,7 @@ if (options.DeliverReminders)
 // Raylib crashes inside window creation when there is no display to talk to, so ask first.
 if (DisplayProblem() is { } problem)
 {
-    Console.Error.WriteLine(problem);
-    return 1;
+    return StartFailure.Report(problem);
 }
 
 var log = new StderrLog();
@@ -57,8 +57,7 @@ var boot = Task.Run(() =>
 using var window = DesktopWindow.Open(assets, log, options);
 if (window is null)
 {
-    Console.Error.WriteLine(NoDisplay);
-    return 1;
+    return StartFailure.Report(NoDisplay);
 }
 
 var (runtime, audio, notifications) = boot.Result;

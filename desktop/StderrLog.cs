@@ -6,5 +6,5 @@ namespace Quibbix.Desktop;
 internal sealed class StderrLog : ILog
 {
     // A line break inside an entry would split it in two for anyone reading the log line by line.
-    public void Write(string line) => Console.Error.WriteLine(line.ReplaceLineEndings(" "));
+    public void Write(string line) => Console.Error.Write(line.ReplaceLineEndings(" ") + "\n");
 }

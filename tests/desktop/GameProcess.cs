@@ -11,10 +11,13 @@ internal sealed class GameProcess : IDisposable
 
     private GameProcess(Process process) => this.process = process;
 
-    /// <summary>How the game is started; the caller adjusts the environment before <see cref="Start"/>.</summary>
-    public static ProcessStartInfo Command()
+    /// <summary>
+    /// How the game is started, from the test output folder or from a copy of it in <paramref name="folder"/>;
+    /// the caller adjusts the environment before <see cref="Start"/>.
+    /// </summary>
+    public static ProcessStartInfo Command(string? folder = null)
     {
-        var folder = AppContext.BaseDirectory;
+        folder ??= AppContext.BaseDirectory;
         var game = Path.Combine(folder, "Quibbix.dll");
         Assert.True(File.Exists(game), $"{game} is missing: the tests reference the desktop project, so building them builds it.");
         var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")

@@ -30,12 +30,13 @@ internal sealed class VirtualDisplay : IDisposable
         }
     }
 
-    public static VirtualDisplay Start(int width, int height)
+    /// <summary>A display of <paramref name="width"/> by <paramref name="height"/>; <paramref name="options"/> go to Xvfb as they are.</summary>
+    public static VirtualDisplay Start(int width, int height, string options = "")
     {
         // Xvfb picks a free display number itself and writes it to descriptor 3, led here into standard output.
         var info = new ProcessStartInfo("/bin/sh") { UseShellExecute = false, RedirectStandardOutput = true };
         info.ArgumentList.Add("-c");
-        info.ArgumentList.Add($"exec Xvfb -displayfd 3 -screen 0 {width}x{height}x24 -nolisten tcp 3>&1 >/dev/null 2>&1");
+        info.ArgumentList.Add($"exec Xvfb -displayfd 3 -screen 0 {width}x{height}x24 -nolisten tcp {options} 3>&1 >/dev/null 2>&1");
         var server = Process.Start(info)!;
         var read = server.StandardOutput.ReadLineAsync();
         if (read.Wait(ToolTimeout) && int.TryParse(read.Result, NumberStyles.None, CultureInfo.InvariantCulture, out var number))
