@@ -9,7 +9,7 @@ namespace Quibbix.Platform;
 /// screen, a panel over it, a control that starts to work), the focus moves to the first of them.
 /// Every activation is a <see cref="Runtime.Click"/> on the control's object, as a pointer's would be.
 /// </summary>
-public sealed class Focus
+public sealed class Focus : IFocusSteps
 {
     private readonly Runtime runtime;
     private readonly List<Button> active = [];
@@ -92,7 +92,7 @@ public sealed class Focus
     }
 
     /// <summary>Refreshes only when the scene has changed in a way that can change the active controls: frames stay free.</summary>
-    internal void RefreshIfChanged()
+    void IFocusSteps.RefreshIfChanged()
     {
         if (runtime.ControlsVersion != seenVersion)
         {
@@ -164,12 +164,22 @@ public sealed class Focus
     }
 
     /// <summary>A click elsewhere ends an edit: the draft stays if it may, else it is dropped.</summary>
-    internal void BeforeClick(SceneObject target)
+    void IFocusSteps.BeforeClick(SceneObject target)
     {
         if (Editing is { } entry && entry.Obj != target)
         {
             Finish(entry);
         }
+    }
+
+    Action IFocusSteps.KeepCurrent()
+    {
+        var kept = Current;
+        return () =>
+        {
+            Refresh();
+            Set(kept);
+        };
     }
 
     private static void Finish(TextEntry entry)

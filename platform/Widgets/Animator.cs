@@ -5,7 +5,7 @@ namespace Quibbix.Platform;
 /// draws the look that <see cref="Evaluate"/> gives, so the headless runtime animates nothing yet
 /// answers the same questions.
 /// </summary>
-public sealed class Animator : Part
+public sealed class Animator : Part, IMoving
 {
     private readonly Dictionary<string, AnimationState> states = [];
     private readonly List<string> played = [];

@@ -5,7 +5,7 @@ namespace Quibbix.Platform;
 /// at run time, in the order of hooking. A handler is an object with one of its operations (a delegate's
 /// target and method), so it is unhooked by naming the same pair; hooked twice, it runs twice.
 /// </summary>
-public sealed class Button : Part
+public sealed class Button : Part, IClickable
 {
     private readonly List<Action> bound = [];
     private readonly List<Action> hooked = [];
