@@ -47,10 +47,10 @@ public sealed class Focus : IFocusSteps
         private set => runtime.NoteChange(ref ringShown, value);
     }
 
-    /// <summary>The text entry that takes typing, if one is being edited.</summary>
+    /// <summary>The text entry that takes typing, if one is being edited; public so tests can see where typing goes.</summary>
     public TextEntry? Editing { get; private set; }
 
-    /// <summary>The active controls, in drawing order, as of the last refresh.</summary>
+    /// <summary>The active controls, in drawing order, as of the last refresh; public so tests can see what the keys can reach.</summary>
     public IReadOnlyList<Button> Controls => active;
 
     /// <summary>One key press. Returns whether it did anything.</summary>
@@ -100,7 +100,7 @@ public sealed class Focus : IFocusSteps
         }
     }
 
-    /// <summary>Recomputes the active controls; the runtime calls it after every click and changed frame.</summary>
+    /// <summary>Recomputes the active controls; the runtime calls it after every click, key press and changed frame.</summary>
     public void Refresh()
     {
         seenVersion = runtime.ControlsVersion;

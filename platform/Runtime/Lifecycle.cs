@@ -18,11 +18,7 @@ internal sealed class Lifecycle(Runtime runtime, SceneTree tree, IReadOnlyList<S
     /// <summary>The screen shown, if one has been loaded.</summary>
     public Screen? Current => CurrentScreen < 0 ? null : screens[CurrentScreen];
 
-    public int ScreenCount => screens.Count;
-
     public double Time { get; private set; }
-
-    public long FrameCount { get; private set; }
 
     public bool IsLoadPending => pendingLoad is not null;
 
@@ -55,7 +51,6 @@ internal sealed class Lifecycle(Runtime runtime, SceneTree tree, IReadOnlyList<S
             }
         }
         framed.RemoveAll(p => !p.IsAlive);
-        FrameCount++;
     }
 
     public double NextFrameAt

@@ -44,9 +44,6 @@ public sealed class Runtime : IDisposable
     /// <summary>The index of the screen shown; -1 before the first load.</summary>
     public int CurrentScreen => lifecycle.CurrentScreen;
 
-    /// <summary>How many frames have run.</summary>
-    public long FrameCount => lifecycle.FrameCount;
-
     public bool IsRunning { get; private set; } = true;
 
     /// <summary>Whether a screen load waits for the next frame.</summary>
@@ -54,8 +51,6 @@ public sealed class Runtime : IDisposable
 
     /// <summary>The top-level objects, in drawing order.</summary>
     public IReadOnlyList<SceneObject> Roots => tree.Roots;
-
-    public int ScreenCount => lifecycle.ScreenCount;
 
     /// <summary>
     /// Goes up whenever anything that is drawn changes: an object's place, size, shown flag or parent, a

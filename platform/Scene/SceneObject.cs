@@ -30,6 +30,7 @@ public sealed class SceneObject
 
     public IReadOnlyList<SceneObject> Children => children;
 
+    /// <summary>Every part on the object, for tools and tests that look over a scene without knowing its kinds.</summary>
     public IReadOnlyList<Part> Parts => parts;
 
     /// <summary>Position relative to the parent, in design units.</summary>
@@ -82,7 +83,10 @@ public sealed class SceneObject
     /// <summary>How the object was declared; a copy runs it again.</summary>
     internal Action<SceneObject>? Recipe { get; }
 
-    /// <summary>True when <paramref name="obj"/> designates a live object; a destroyed one counts as none.</summary>
+    /// <summary>
+    /// True when <paramref name="obj"/> designates a live object; a destroyed one counts as none. Only tests
+    /// call it today; it stays beside <see cref="Part.IsLive"/> so a field holding an object is checked alike.
+    /// </summary>
     public static bool IsLive(SceneObject? obj) => obj is not null && obj.IsAlive;
 
     public void Show() => SetShown(true);

@@ -16,9 +16,10 @@ public sealed class Animator : Part, IMoving
     /// <summary>An animator whose object looks like <paramref name="rest"/> until a state is played.</summary>
     public Animator(Look rest) => from = rest;
 
-    /// <summary>Every state asked for, in order, repeats included.</summary>
+    /// <summary>Every state asked for, in order, repeats included; what tests check, as nothing is drawn headless.</summary>
     public IReadOnlyList<string> Played => played;
 
+    /// <summary>The state asked for last; read by tests for the same reason.</summary>
     public string? CurrentState => played.Count > 0 ? played[^1] : null;
 
     public Animator State(string name, AnimationState state)

@@ -59,9 +59,6 @@ public sealed class Button : Part, IClickable
         }
     }
 
-    /// <summary>How many times <paramref name="handler"/> is hooked.</summary>
-    public int HookCount(Action handler) => hooked.Count(h => h.Equals(handler));
-
     /// <summary>
     /// Runs the click as if the button had been clicked. The handlers of this click are fixed when it
     /// starts: one unhooked on the way still runs this time, and one hooked on the way waits for the next.
