@@ -26,13 +26,8 @@ internal static class RaterPanel
 
     public static Rater Build(SceneObject root)
     {
-        // The layer dims the menu and swallows clicks, so nothing behind the prompt can be pressed.
-        var layer = Ui.Panel(root, "Rater", 0, 0, DesignSpace.Width, DesignSpace.Height, Rgba.Hex(0x000000, DimAlpha));
-        layer.Get<Image>().Roundness = 0;
-        layer.Add(new Button());
-        var card = Ui.Panel(layer, "RaterCard", 0, 0, CardWidth, CardHeight, Theme.Card);
-        card.Get<Image>().Outline = 6;
-        card.Get<Image>().OutlineColor = Theme.Highlight;
+        var layer = Modal.Layer(root, "Rater", DimAlpha);
+        var card = Modal.Card(layer, "RaterCard", CardWidth, CardHeight);
 
         var rate = Page(card, "RatePanel", "Enjoying Quibbix?", "Tell us how the game went for your group.");
         var reviewer = Page(card, "ReviewPanel", "Glad to hear it!", "A rating in the store helps other groups find Quibbix.\nThe store page opens in your browser.");

@@ -49,13 +49,8 @@ internal static class MiddleScreen
         var go = Ui.Button(root, "GoButton", SideX, GoY, GoWidth, GoHeight, "Play", Theme.Accent);
         var gameButton = go.Obj.Add(new GameItem { wordText = go.Obj.Get<Label>() });
 
-        // The panel dims the screen and swallows clicks, so nothing behind it can be pressed.
-        var modal = Ui.Panel(root, "TrophyModal", 0, 0, DesignSpace.Width, DesignSpace.Height, Rgba.Hex(0x000000, 170));
-        modal.Get<Image>().Roundness = 0;
-        modal.Add(new Button());
-        var card = Ui.Panel(modal, "TrophyCard", 0, 0, ModalWidth, ModalHeight, Theme.Card);
-        card.Get<Image>().Outline = 6;
-        card.Get<Image>().OutlineColor = Theme.Highlight;
+        var modal = Modal.Layer(root, "TrophyModal");
+        var card = Modal.Card(modal, "TrophyCard", ModalWidth, ModalHeight);
         Ui.Text(card, "Heading", 0, 170, ModalWidth, 100, "We have a winner!", Theme.HeadingSize);
         var winner = Ui.Text(card, "WinningTeamName", 0, 30, ModalWidth, 140, "", Theme.TitleSize, Theme.Highlight);
         var carry = Ui.Button(card, "ContinueButton", 0, -190, 480, 130, "Continue", Theme.Accent);

@@ -1,0 +1,6 @@
+using Quibbix.Platform;
+
+namespace Quibbix.Screens;
+
+/// <summary>One answer on a modal prompt: the button's object name, its caption, colour and action.</summary>
+internal readonly record struct ModalChoice(string Name, string Caption, Rgba Color, Action Act);
