@@ -1,4 +1,6 @@
 using System.Reflection;
+using System.Reflection.Emit;
+using Quibbix.Platform;
 
 namespace Quibbix.Tests;
 
@@ -33,5 +35,98 @@ public sealed class ArchitectureTests
             Assert.DoesNotContain(t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly),
                 m => m.IsVirtual && !m.IsFinal && m.GetBaseDefinition() == m);
         });
+    }
+
+    [Fact]
+    public void The_plain_rule_classes_use_nothing_of_the_scene_or_the_runtime()
+    {
+        Type[] scene = [typeof(Runtime), typeof(SceneObject), typeof(ScreenBuilder), typeof(Screen), typeof(IOnCreate), typeof(IOnStart), typeof(IOnFrame), typeof(IFrameSchedule)];
+        var plain = Assembly.Load("Quibbix.Rules").GetTypes().Where(t => !typeof(Part).IsAssignableFrom(Outermost(t))).ToList();
+        Assert.Contains(plain, t => t.Name == "WordPool");
+
+        var offences = plain
+            .SelectMany(t => Uses(t).Where(u => scene.Contains(u) || typeof(Part).IsAssignableFrom(u)).Select(u => $"{t.Name} uses {u.Name}"))
+            .Distinct();
+
+        Assert.Empty(offences);
+    }
+
+    private static readonly Dictionary<short, OpCode> OpCodesByValue = typeof(OpCodes).GetFields(BindingFlags.Public | BindingFlags.Static)
+        .Select(f => (OpCode)f.GetValue(null)!)
+        .ToDictionary(o => o.Value);
+
+    private static Type Outermost(Type type) => type.DeclaringType is { } outer ? Outermost(outer) : type;
+
+    /// <summary>Every type <paramref name="type"/> names: in its signatures and in the bodies of its methods.</summary>
+    private static IEnumerable<Type> Uses(Type type)
+    {
+        const BindingFlags All = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        var named = new List<Type?> { type.BaseType };
+        named.AddRange(type.GetInterfaces());
+        named.AddRange(type.GetFields(All).Select(f => f.FieldType));
+        named.AddRange(type.GetProperties(All).Select(p => p.PropertyType));
+        foreach (var method in type.GetMethods(All).Cast<MethodBase>().Concat(type.GetConstructors(All)))
+        {
+            named.AddRange(method.GetParameters().Select(p => p.ParameterType));
+            if (method is MethodInfo info)
+            {
+                named.Add(info.ReturnType);
+            }
+            named.AddRange(BodyTypes(method));
+        }
+        return named.OfType<Type>().SelectMany(Expand);
+    }
+
+    private static IEnumerable<Type?> BodyTypes(MethodBase method)
+    {
+        var il = method.GetMethodBody()?.GetILAsByteArray() ?? [];
+        var typeArguments = method.DeclaringType is { IsGenericType: true } declaring ? declaring.GetGenericArguments() : null;
+        var methodArguments = method.IsGenericMethod ? method.GetGenericArguments() : null;
+        for (var at = 0; at < il.Length;)
+        {
+            var value = il[at] == 0xFE ? (short)(0xFE00 | il[at + 1]) : il[at];
+            at += il[at] == 0xFE ? 2 : 1;
+            var code = OpCodesByValue[value];
+            if (code.OperandType is OperandType.InlineField or OperandType.InlineMethod or OperandType.InlineType or OperandType.InlineTok)
+            {
+                var member = method.Module.ResolveMember(BitConverter.ToInt32(il, at), typeArguments, methodArguments);
+                switch (member)
+                {
+                    case Type used:
+                        yield return used;
+                        break;
+                    case FieldInfo field:
+                        yield return field.DeclaringType;
+                        yield return field.FieldType;
+                        break;
+                    case MethodInfo called:
+                        yield return called.DeclaringType;
+                        yield return called.ReturnType;
+                        break;
+                    case ConstructorInfo made:
+                        yield return made.DeclaringType;
+                        break;
+                }
+            }
+            at += code.OperandType switch
+            {
+                OperandType.InlineNone => 0,
+                OperandType.ShortInlineBrTarget or OperandType.ShortInlineI or OperandType.ShortInlineVar => 1,
+                OperandType.InlineVar => 2,
+                OperandType.InlineI8 or OperandType.InlineR => 8,
+                OperandType.InlineSwitch => 4 + (4 * BitConverter.ToInt32(il, at)),
+                _ => 4,
+            };
+        }
+    }
+
+    private static IEnumerable<Type> Expand(Type type)
+    {
+        yield return type;
+        var inner = type.HasElementType ? [type.GetElementType()!] : type.IsGenericType ? type.GetGenericArguments() : [];
+        foreach (var part in inner.SelectMany(Expand))
+        {
+            yield return part;
+        }
     }
 }

@@ -5,7 +5,8 @@ namespace Quibbix.Rules;
 /// <summary>
 /// Holds the word bank, the nine category pictures and the players' current choice of categories and
 /// difficulty, for the whole run. The first one created becomes <see cref="Instance"/> and survives every
-/// screen load; a later one destroys its carrier at once.
+/// screen load; a later one destroys its carrier at once. The bank and the choice of categories live in
+/// <see cref="Bank"/>, which needs no runtime.
 /// </summary>
 public sealed class SpriteService : Part, IOnCreate
 {
@@ -22,12 +23,23 @@ public sealed class SpriteService : Part, IOnCreate
     public Picture? historySprite;
 
     /// <summary>The chosen categories in the order of the category buttons; absent until first chosen.</summary>
-    public List<eCategory>? selectedCategories;
+    public List<eCategory>? selectedCategories
+    {
+        get => Bank.Categories;
+        set => Bank.Categories = value;
+    }
 
     public eGameDifficulty difficultySelected = eGameDifficulty.Easy;
 
     /// <summary>The word bank; it owns the entries that the pool and every draw refer to.</summary>
-    public List<CategoryItem> words = WordBank.Build();
+    public List<CategoryItem> words
+    {
+        get => Bank.Entries;
+        set => Bank.Entries = value;
+    }
+
+    /// <summary>The bank with the players' choice of categories, as the pool reads them.</summary>
+    public Bank Bank { get; } = new(WordBank.Build());
 
     /// <summary>The shared instance, or none while no sprite service has claimed it.</summary>
     public static SpriteService? Instance => _instance;

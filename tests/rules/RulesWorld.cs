@@ -3,26 +3,23 @@ using Quibbix.Rules;
 
 namespace Quibbix.Tests.Rules;
 
-/// <summary>A headless world holding just the two services, with a small bank of the test's own when given.</summary>
-internal sealed class RulesWorld : IDisposable
+/// <summary>The plain rule classes on a fixed generator, with a small bank of the test's own when given.</summary>
+internal sealed class RulesWorld
 {
-    private readonly HeadlessGame host;
-
     public RulesWorld(List<CategoryItem>? bank = null, List<eCategory>? selection = null, int seed = 7)
     {
-        host = new HeadlessGame([], seed);
-        Sprites = host.Runtime.Spawn(new SpriteService());
-        if (bank is not null)
-        {
-            Sprites.words = bank;
-        }
-        Sprites.selectedCategories = selection;
-        Game = host.Runtime.Spawn(new GameService());
+        Random = SystemRandom.Seeded(seed);
+        Words = new Bank(bank ?? WordBank.Build(), selection);
+        Pool = new WordPool(Random, () => Words);
     }
 
-    public SpriteService Sprites { get; }
+    public IRandom Random { get; }
 
-    public GameService Game { get; }
+    public Bank Words { get; }
+
+    public WordPool Pool { get; }
+
+    public ScoreBoard Board { get; } = new();
 
     /// <summary>A bank of <paramref name="easy"/>, <paramref name="medium"/> and <paramref name="hard"/> entries, all Food.</summary>
     public static List<CategoryItem> Bank(int easy, int medium, int hard)
@@ -48,7 +45,5 @@ internal sealed class RulesWorld : IDisposable
     public (int Easy, int Medium, int Hard) Piles() =>
         (Count(eGameDifficulty.Easy), Count(eGameDifficulty.Medium), Count(eGameDifficulty.Hard));
 
-    private int Count(eGameDifficulty difficulty) => Game.wordsPool!.Count(i => i.difficulty == difficulty);
-
-    public void Dispose() => host.Dispose();
+    private int Count(eGameDifficulty difficulty) => Pool.Entries!.Count(i => i.difficulty == difficulty);
 }

@@ -20,16 +20,16 @@ public sealed class DrawTests
     public void A_full_draw_from_the_whole_bank_gives_the_mix_in_order_and_shrinks_the_pool_by_exactly_it(
         eGameDifficulty difficulty, eGameDifficulty[] mix)
     {
-        using var world = new RulesWorld(selection: [.. Enumerable.Range(0, 9).Select(i => (eCategory)i)]);
-        world.Game.GetRandomWords();
-        var before = world.Game.wordsPool!.ToList();
+        var world = new RulesWorld(selection: [.. Enumerable.Range(0, 9).Select(i => (eCategory)i)]);
+        world.Pool.Build();
+        var before = world.Pool.Entries!.ToList();
 
-        var drawn = world.Game.PullFromPool(difficulty);
+        var drawn = world.Pool.Pull(difficulty);
 
         Assert.Equal(mix, drawn.Select(i => i.difficulty));
-        Assert.Equal(before.Count - 5, world.Game.wordsPool!.Count);
-        Assert.Equal(before.Where(i => !drawn.Contains(i)), world.Game.wordsPool);
-        Assert.All(drawn, item => Assert.Contains(item, world.Sprites.words));
+        Assert.Equal(before.Count - 5, world.Pool.Entries!.Count);
+        Assert.Equal(before.Where(i => !drawn.Contains(i)), world.Pool.Entries);
+        Assert.All(drawn, item => Assert.Contains(item, world.Words.Entries));
     }
 
     // Piles before each draw, as easy/medium/hard, for a selection of the given sizes.
@@ -69,14 +69,14 @@ public sealed class DrawTests
     public void Draws_refill_low_piles_first_and_take_what_the_mix_allows(
         eGameDifficulty difficulty, (int E, int M, int H) sizes, (int, int, int)[] pilesAfterEachDraw, int[] drawSizes)
     {
-        using var world = new RulesWorld(RulesWorld.Bank(sizes.E, sizes.M, sizes.H), [eCategory.Food]);
-        world.Game.GetRandomWords();
+        var world = new RulesWorld(RulesWorld.Bank(sizes.E, sizes.M, sizes.H), [eCategory.Food]);
+        world.Pool.Build();
 
         var observed = new List<(int, int, int)>();
         var drawn = new List<int>();
         for (var i = 0; i < drawSizes.Length; i++)
         {
-            drawn.Add(world.Game.PullFromPool(difficulty).Count);
+            drawn.Add(world.Pool.Pull(difficulty).Count);
             observed.Add(world.Piles());
         }
 
@@ -87,13 +87,13 @@ public sealed class DrawTests
     [Fact]
     public void A_drawn_entry_stays_out_until_its_pile_runs_low_and_is_refilled()
     {
-        using var world = new RulesWorld(RulesWorld.Bank(6, 6, 6), [eCategory.Food]);
-        world.Game.GetRandomWords();
+        var world = new RulesWorld(RulesWorld.Bank(6, 6, 6), [eCategory.Food]);
+        world.Pool.Build();
 
-        var first = world.Game.PullFromPool(eGameDifficulty.Hard);
-        var second = world.Game.PullFromPool(eGameDifficulty.Hard);
+        var first = world.Pool.Pull(eGameDifficulty.Hard);
+        var second = world.Pool.Pull(eGameDifficulty.Hard);
         var piles = world.Piles();
-        world.Game.PullFromPool(eGameDifficulty.Hard);
+        world.Pool.Pull(eGameDifficulty.Hard);
 
         Assert.Equal(10, first.Concat(second).Distinct().Count());
         Assert.Equal((6, 0, 2), piles);
@@ -107,25 +107,25 @@ public sealed class DrawTests
         var twinA = RulesWorld.Item("Twin", eGameDifficulty.Easy);
         var twinB = RulesWorld.Item("Twin", eGameDifficulty.Easy);
         var bank = new List<CategoryItem> { twinA, twinB, RulesWorld.Item("Solo", eGameDifficulty.Easy), RulesWorld.Item("Sweden", eGameDifficulty.Medium), RulesWorld.Item("Sweden", eGameDifficulty.Medium), RulesWorld.Item("Norway", eGameDifficulty.Medium) };
-        using var world = new RulesWorld(bank, [eCategory.Food]);
-        world.Game.GetRandomWords();
+        var world = new RulesWorld(bank, [eCategory.Food]);
+        world.Pool.Build();
 
-        var drawn = world.Game.PullFromPool(eGameDifficulty.Easy);
+        var drawn = world.Pool.Pull(eGameDifficulty.Easy);
 
         Assert.Contains(twinA, drawn);
         Assert.Contains(twinB, drawn);
-        Assert.Single(world.Game.wordsPool!);
-        Assert.Equal(eGameDifficulty.Medium, world.Game.wordsPool![0].difficulty);
+        Assert.Single(world.Pool.Entries!);
+        Assert.Equal(eGameDifficulty.Medium, world.Pool.Entries![0].difficulty);
     }
 
     [Fact]
     public void A_difficulty_outside_the_three_draws_nothing_but_still_refills_low_piles()
     {
-        using var world = new RulesWorld(RulesWorld.Bank(3, 3, 3), [eCategory.Food]);
-        world.Game.GetRandomWords();
-        world.Game.PullFromPool(eGameDifficulty.Hard);
+        var world = new RulesWorld(RulesWorld.Bank(3, 3, 3), [eCategory.Food]);
+        world.Pool.Build();
+        world.Pool.Pull(eGameDifficulty.Hard);
 
-        var drawn = world.Game.PullFromPool((eGameDifficulty)7);
+        var drawn = world.Pool.Pull((eGameDifficulty)7);
 
         Assert.Empty(drawn);
         Assert.Equal((3, 3, 3), world.Piles());
@@ -138,34 +138,34 @@ public sealed class DrawTests
         bank.Add(RulesWorld.Item("Mixed", eGameDifficulty.Hard, eCategory.Music));
         bank.Add(new CategoryItem { word = "Both", categories = [eCategory.Music, eCategory.Food], difficulty = eGameDifficulty.Easy });
         bank.Add(RulesWorld.Item("Elsewhere", eGameDifficulty.Easy, eCategory.Sport));
-        using var world = new RulesWorld(bank, [eCategory.Food, eCategory.Music]);
+        var world = new RulesWorld(bank, [eCategory.Food, eCategory.Music]);
 
-        world.Game.GetRandomWords();
+        world.Pool.Build();
 
-        Assert.Equal(8, world.Game.wordsPool!.Count);
-        Assert.Equal(bank.Take(8).OrderBy(i => i.word), world.Game.wordsPool.OrderBy(i => i.word));
+        Assert.Equal(8, world.Pool.Entries!.Count);
+        Assert.Equal(bank.Take(8).OrderBy(i => i.word), world.Pool.Entries.OrderBy(i => i.word));
     }
 
     [Fact]
     public void Drawing_without_a_pool_fails()
     {
-        using var world = new RulesWorld(selection: [eCategory.Food]);
+        var world = new RulesWorld(selection: [eCategory.Food]);
 
-        Assert.Throws<InvalidOperationException>(() => world.Game.PullFromPool(eGameDifficulty.Easy));
-        world.Game.GetRandomWords();
-        world.Game.CleanGame();
-        Assert.Throws<InvalidOperationException>(() => world.Game.PullFromPool(eGameDifficulty.Easy));
+        Assert.Throws<InvalidOperationException>(() => world.Pool.Pull(eGameDifficulty.Easy));
+        world.Pool.Build();
+        world.Pool.Clear();
+        Assert.Throws<InvalidOperationException>(() => world.Pool.Pull(eGameDifficulty.Easy));
     }
 
     [Fact]
     public void Building_the_pool_without_a_chosen_selection_fails_before_touching_the_old_pool()
     {
-        using var world = new RulesWorld(selection: [eCategory.Food]);
-        world.Game.GetRandomWords();
-        var pool = world.Game.wordsPool;
-        world.Sprites.selectedCategories = null;
+        var world = new RulesWorld(selection: [eCategory.Food]);
+        world.Pool.Build();
+        var pool = world.Pool.Entries;
+        world.Words.Categories = null;
 
-        Assert.Throws<InvalidOperationException>(world.Game.GetRandomWords);
-        Assert.Same(pool, world.Game.wordsPool);
+        Assert.Throws<InvalidOperationException>(world.Pool.Build);
+        Assert.Same(pool, world.Pool.Entries);
     }
 }

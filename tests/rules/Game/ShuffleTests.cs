@@ -1,3 +1,5 @@
+using Quibbix.Rules;
+
 namespace Quibbix.Tests.Rules.Game;
 
 public sealed class ShuffleTests
@@ -5,13 +7,13 @@ public sealed class ShuffleTests
     [Fact]
     public void Every_order_is_equally_likely_and_the_same_list_comes_back()
     {
-        using var world = new RulesWorld(seed: 2026);
+        var world = new RulesWorld(seed: 2026);
         const int Rounds = 60_000;
         var counts = new Dictionary<string, int>();
         for (var round = 0; round < Rounds; round++)
         {
             var list = new List<char> { 'a', 'b', 'c', 'd' };
-            var shuffled = world.Game.Shuffle(list);
+            var shuffled = world.Random.Shuffle(list);
             Assert.Same(list, shuffled);
             var key = new string([.. list]);
             counts[key] = counts.GetValueOrDefault(key) + 1;
@@ -27,8 +29,8 @@ public sealed class ShuffleTests
     [Fact]
     public void Short_lists_come_back_unchanged()
     {
-        using var world = new RulesWorld();
-        Assert.Empty(world.Game.Shuffle(new List<int>()));
-        Assert.Equal([42], world.Game.Shuffle(new List<int> { 42 }));
+        var world = new RulesWorld();
+        Assert.Empty(world.Random.Shuffle(new List<int>()));
+        Assert.Equal([42], world.Random.Shuffle(new List<int> { 42 }));
     }
 }

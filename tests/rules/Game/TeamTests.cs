@@ -1,3 +1,5 @@
+using Quibbix.Rules;
+
 namespace Quibbix.Tests.Rules.Game;
 
 public sealed class TeamTests
@@ -7,14 +9,14 @@ public sealed class TeamTests
     [InlineData(3, new[] { "Team 2", "Team 3", "Team 1", "Team 2" })]
     public void Turns_pass_in_registration_order_and_wrap_to_the_first_team(int teamCount, string[] expectedTurns)
     {
-        using var world = new RulesWorld();
-        world.Game.InitTeams([.. Enumerable.Range(1, teamCount).Select(n => $"Team {n}")]);
-        Assert.Equal("Team 1", world.Game.GetCurrentTeamTurn());
+        var world = new RulesWorld();
+        world.Board.Register([.. Enumerable.Range(1, teamCount).Select(n => $"Team {n}")]);
+        Assert.Equal("Team 1", world.Board.PlayingTeam());
 
-        var turns = expectedTurns.Select(_ => world.Game.ProgressTurn()).ToList();
+        var turns = expectedTurns.Select(_ => world.Board.PassTurn()).ToList();
 
         Assert.Equal(expectedTurns, turns);
-        Assert.Equal(expectedTurns[^1], world.Game.GetCurrentTeamTurn());
+        Assert.Equal(expectedTurns[^1], world.Board.PlayingTeam());
     }
 
     // Totals on the board, in registration order, then the team that scores and its score.
@@ -27,106 +29,74 @@ public sealed class TeamTests
     public void The_winner_is_the_last_team_in_registration_order_at_thirty_or_more(
         int[] totals, int scoringTeam, int score, string winner)
     {
-        using var world = new RulesWorld();
-        world.Game.InitTeams(["Team 1", "Team 2"]);
+        var world = new RulesWorld();
+        world.Board.Register(["Team 1", "Team 2"]);
         for (var i = 0; i < totals.Length; i++)
         {
-            world.Game.scoreBoard[$"Team {i + 1}"] = totals[i];
+            world.Board.Totals[$"Team {i + 1}"] = totals[i];
         }
-        world.Game.indexCurrentTeamPlaying = scoringTeam;
+        world.Board.Playing = scoringTeam;
 
-        world.Game.UpdateScoreBoard(score);
+        world.Board.Add(score);
 
-        Assert.Equal(winner, world.Game.winner);
-        Assert.Equal(totals[scoringTeam] + score, world.Game.GetTeamScore($"Team {scoringTeam + 1}"));
-    }
-
-    [Fact]
-    public void After_the_winning_turn_the_turn_still_passes_on_and_cleaning_keeps_only_the_visit_count()
-    {
-        using var world = new RulesWorld(selection: [Quibbix.Rules.eCategory.Food]);
-        world.Game.GetRandomWords();
-        world.Game.InitTeams(["Team 1", "Team 2", "Team 3"]);
-        world.Game.ProgressTurn();
-        world.Game.scoreBoard["Team 2"] = 28;
-        world.Game.gamesPlayed = 4;
-
-        world.Game.UpdateScoreBoard(2);
-        world.Game.ProgressTurn();
-
-        Assert.Equal("Team 2", world.Game.winner);
-        Assert.Equal("Team 3", world.Game.GetCurrentTeamTurn());
-
-        world.Game.CleanGame();
-
-        Assert.Equal("", world.Game.winner);
-        Assert.Empty(world.Game.scoreBoard);
-        Assert.Null(world.Game.teams);
-        Assert.Null(world.Game.wordsPool);
-        Assert.Equal(0, world.Game.indexCurrentTeamPlaying);
-        Assert.Equal(4, world.Game.gamesPlayed);
-        Assert.Equal([Quibbix.Rules.eCategory.Food], world.Sprites.selectedCategories);
-        Assert.Throws<InvalidOperationException>(() => world.Game.GetCurrentTeamTurn());
-
-        world.Game.InitTeams(["Team 1", "Team 2"]);
-        Assert.Equal("Team 1", world.Game.GetCurrentTeamTurn());
-        Assert.Equal([("Team 1", 0), ("Team 2", 0)], world.Game.scoreBoard.Select(p => (p.Key, p.Value)));
+        Assert.Equal(winner, world.Board.Winner);
+        Assert.Equal(totals[scoringTeam] + score, world.Board.TotalOf($"Team {scoringTeam + 1}"));
     }
 
     [Fact]
     public void A_name_already_on_the_board_stops_registration_at_that_name()
     {
-        using var world = new RulesWorld();
-        world.Game.InitTeams(["Team 1", "Team 2"]);
-        var teams = world.Game.teams;
-        world.Game.scoreBoard["Team 1"] = 9;
+        var world = new RulesWorld();
+        world.Board.Register(["Team 1", "Team 2"]);
+        var teams = world.Board.Teams;
+        world.Board.Totals["Team 1"] = 9;
 
-        Assert.Throws<InvalidOperationException>(() => world.Game.InitTeams(["Team 3", "Team 1", "Team 4"]));
+        Assert.Throws<InvalidOperationException>(() => world.Board.Register(["Team 3", "Team 1", "Team 4"]));
 
-        Assert.Same(teams, world.Game.teams);
-        Assert.Equal([("Team 1", 9), ("Team 2", 0), ("Team 3", 0)], world.Game.scoreBoard.Select(p => (p.Key, p.Value)));
+        Assert.Same(teams, world.Board.Teams);
+        Assert.Equal([("Team 1", 9), ("Team 2", 0), ("Team 3", 0)], world.Board.Totals.Select(p => (p.Key, p.Value)));
     }
 
     [Fact]
     public void Team_names_match_exactly()
     {
-        using var world = new RulesWorld();
-        world.Game.InitTeams(["Team 1", "team 1"]);
+        var world = new RulesWorld();
+        world.Board.Register(["Team 1", "team 1"]);
 
-        Assert.Equal(2, world.Game.scoreBoard.Count);
-        Assert.Throws<KeyNotFoundException>(() => world.Game.GetTeamScore("TEAM 1"));
+        Assert.Equal(2, world.Board.Totals.Count);
+        Assert.Throws<KeyNotFoundException>(() => world.Board.TotalOf("TEAM 1"));
     }
 
-    private static readonly Dictionary<string, Action<Quibbix.Rules.GameService>> TurnOperations = new()
+    private static readonly Dictionary<string, Action<ScoreBoard>> TurnOperations = new()
     {
-        ["GetCurrentTeamTurn"] = g => g.GetCurrentTeamTurn(),
-        ["ProgressTurn"] = g => g.ProgressTurn(),
-        ["UpdateScoreBoard"] = g => g.UpdateScoreBoard(1),
+        ["PlayingTeam"] = b => b.PlayingTeam(),
+        ["PassTurn"] = b => b.PassTurn(),
+        ["Add"] = b => b.Add(1),
     };
 
     [Theory]
-    [InlineData("GetCurrentTeamTurn")]
-    [InlineData("ProgressTurn")]
-    [InlineData("UpdateScoreBoard")]
+    [InlineData("PlayingTeam")]
+    [InlineData("PassTurn")]
+    [InlineData("Add")]
     public void Turn_operations_fail_without_teams(string operation)
     {
-        using var world = new RulesWorld();
+        var world = new RulesWorld();
         var act = TurnOperations[operation];
 
-        Assert.Throws<InvalidOperationException>(() => act(world.Game));
-        world.Game.InitTeams([]);
-        Assert.Throws<InvalidOperationException>(() => act(world.Game));
+        Assert.Throws<InvalidOperationException>(() => act(world.Board));
+        world.Board.Register([]);
+        Assert.Throws<InvalidOperationException>(() => act(world.Board));
     }
 
     [Fact]
     public void Scoring_with_the_playing_index_off_the_list_fails_and_changes_no_total()
     {
-        using var world = new RulesWorld();
-        world.Game.InitTeams(["Team 1", "Team 2"]);
-        world.Game.indexCurrentTeamPlaying = 2;
+        var world = new RulesWorld();
+        world.Board.Register(["Team 1", "Team 2"]);
+        world.Board.Playing = 2;
 
-        Assert.Throws<InvalidOperationException>(() => world.Game.UpdateScoreBoard(5));
-        Assert.All(world.Game.scoreBoard.Values, total => Assert.Equal(0, total));
-        Assert.Equal("Team 1", world.Game.ProgressTurn());
+        Assert.Throws<InvalidOperationException>(() => world.Board.Add(5));
+        Assert.All(world.Board.Totals.Values, total => Assert.Equal(0, total));
+        Assert.Equal("Team 1", world.Board.PassTurn());
     }
 }

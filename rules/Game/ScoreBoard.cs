@@ -1,0 +1,88 @@
+namespace Quibbix.Rules;
+
+/// <summary>The teams in playing order, whose turn it is, each team's total and the winner.</summary>
+public sealed class ScoreBoard
+{
+    public const int WinningScore = 30;
+
+    /// <summary>Team names in playing order; absent until registered and after <see cref="Clear"/>.</summary>
+    public List<string>? Teams { get; set; }
+
+    /// <summary>Each team's total, walked in the order the teams were registered.</summary>
+    public OrderedDictionary<string, int> Totals { get; set; } = new(StringComparer.Ordinal);
+
+    /// <summary>The playing team's place in <see cref="Teams"/>.</summary>
+    public int Playing { get; set; }
+
+    /// <summary>The winning team, or the empty text while nobody has won.</summary>
+    public string Winner { get; set; } = "";
+
+    /// <summary>Registers <paramref name="teams"/> at 0 points each, in playing order.</summary>
+    /// <exception cref="InvalidOperationException">A name is already on the board; the names before it stay added.</exception>
+    public void Register(List<string> teams)
+    {
+        foreach (var name in teams)
+        {
+            if (!Totals.TryAdd(name, 0))
+            {
+                throw new InvalidOperationException($"'{name}' is already on the score board.");
+            }
+        }
+        Teams = teams;
+    }
+
+    public string PlayingTeam() => TeamAt(Playing);
+
+    /// <summary>Adds <paramref name="score"/> to the playing team's total and looks for a winner.</summary>
+    public void Add(int score)
+    {
+        var team = TeamAt(Playing);
+        Totals[team] += score;
+        Winner = FindWinner();
+    }
+
+    /// <summary>Passes the turn to the next team, from the last back to the first, and names it.</summary>
+    public string PassTurn()
+    {
+        var count = Registered().Count;
+        Playing = Playing < count - 1 ? Playing + 1 : 0;
+        return TeamAt(Playing);
+    }
+
+    public int TotalOf(string team) => Totals[team];
+
+    public void Clear()
+    {
+        Totals = new OrderedDictionary<string, int>(StringComparer.Ordinal);
+        Playing = 0;
+        Teams = null;
+        Winner = "";
+    }
+
+    /// <summary>The last team in registration order with at least the winning score, or "".</summary>
+    private string FindWinner()
+    {
+        var result = "";
+        foreach (var (team, total) in Totals)
+        {
+            if (total >= WinningScore)
+            {
+                result = team;
+            }
+        }
+        return result;
+    }
+
+    private List<string> Registered() =>
+        Teams ?? throw new InvalidOperationException("No teams are registered.");
+
+    private string TeamAt(int index)
+    {
+        var registered = Registered();
+        if (index < 0 || index >= registered.Count)
+        {
+            throw new InvalidOperationException($"There is no team at place {index} of {registered.Count}.");
+        }
+        return registered[index];
+    }
+}

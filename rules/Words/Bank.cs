@@ -1,0 +1,40 @@
+namespace Quibbix.Rules;
+
+/// <summary>The word bank and the players' choice of categories, which admits the entries a game plays with.</summary>
+public sealed class Bank(List<CategoryItem> entries, List<eCategory>? categories = null)
+{
+    /// <summary>Every entry, in the bank's order; the pool and every draw refer to these.</summary>
+    public List<CategoryItem> Entries { get; set; } = entries;
+
+    /// <summary>The chosen categories; absent until first chosen.</summary>
+    public List<eCategory>? Categories { get; set; } = categories;
+
+    /// <summary>The entries in a chosen category, in the bank's order: all of them, or those of <paramref name="difficulty"/>.</summary>
+    /// <exception cref="InvalidOperationException">No categories have been chosen.</exception>
+    public List<CategoryItem> Chosen(eGameDifficulty? difficulty = null)
+    {
+        var categories = Categories
+            ?? throw new InvalidOperationException("No categories have been chosen: the word pool cannot be built.");
+        var chosen = new List<CategoryItem>();
+        foreach (var item in Entries)
+        {
+            if ((difficulty is null || item.difficulty == difficulty) && IsIn(item, categories))
+            {
+                chosen.Add(item);
+            }
+        }
+        return chosen;
+    }
+
+    private static bool IsIn(CategoryItem item, List<eCategory> categories)
+    {
+        foreach (var category in item.categories)
+        {
+            if (categories.Contains(category))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+}

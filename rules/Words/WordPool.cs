@@ -1,0 +1,98 @@
+using Quibbix.Platform;
+
+namespace Quibbix.Rules;
+
+/// <summary>
+/// References to the bank's chosen entries in random order, less those drawn: what every turn draws
+/// from. The bank is asked for at the moment it is needed, so a pile refilled later follows the choice
+/// made since.
+/// </summary>
+public sealed class WordPool(IRandom random, Func<Bank> bank)
+{
+    private const int LowPile = 3;
+
+    /// <summary>The pool's entries; absent until built and after <see cref="Clear"/>.</summary>
+    public List<CategoryItem>? Entries { get; set; }
+
+    /// <summary>Every chosen entry of every difficulty, shuffled; a missing choice fails before the old pool is touched.</summary>
+    public void Build() => Entries = random.Shuffle(bank().Chosen());
+
+    /// <summary>
+    /// The turn's words: refills every pile that holds fewer than three entries, then takes the mix of
+    /// <paramref name="difficulty"/> (see <see cref="TurnDraw"/>) and removes what it took from the pool.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The pool has not been built.</exception>
+    public List<CategoryItem> Pull(eGameDifficulty difficulty)
+    {
+        if (Entries is null)
+        {
+            throw new InvalidOperationException("There is no word pool to draw from: build it with GetRandomWords first.");
+        }
+        var (easy, medium, hard) = Piles();
+        var easyLow = easy.Count < LowPile;
+        var mediumLow = medium.Count < LowPile;
+        var hardLow = hard.Count < LowPile;
+        if (easyLow)
+        {
+            Refill(eGameDifficulty.Easy);
+        }
+        if (mediumLow)
+        {
+            Refill(eGameDifficulty.Medium);
+        }
+        if (hardLow)
+        {
+            Refill(eGameDifficulty.Hard);
+        }
+        if (easyLow || mediumLow || hardLow)
+        {
+            (easy, medium, hard) = Piles();
+        }
+
+        var drawn = TurnDraw.Take(difficulty, easy, medium, hard);
+        Entries.RemoveAll(entry => ContainsEntry(drawn, entry));
+        return drawn;
+    }
+
+    /// <summary>The chosen entries of <paramref name="difficulty"/>, shuffled.</summary>
+    public List<CategoryItem> Fresh(eGameDifficulty difficulty) => random.Shuffle(bank().Chosen(difficulty));
+
+    public void Clear() => Entries = null;
+
+    /// <summary>Puts the pile of <paramref name="difficulty"/> back whole and reshuffles the pool.</summary>
+    private void Refill(eGameDifficulty difficulty)
+    {
+        var refilled = Entries!.FindAll(item => item.difficulty != difficulty);
+        refilled.AddRange(Fresh(difficulty));
+        Entries = random.Shuffle(refilled);
+    }
+
+    private (List<CategoryItem> Easy, List<CategoryItem> Medium, List<CategoryItem> Hard) Piles()
+    {
+        var piles = (Easy: new List<CategoryItem>(), Medium: new List<CategoryItem>(), Hard: new List<CategoryItem>());
+        foreach (var item in Entries!)
+        {
+            var pile = item.difficulty switch
+            {
+                eGameDifficulty.Easy => piles.Easy,
+                eGameDifficulty.Medium => piles.Medium,
+                eGameDifficulty.Hard => piles.Hard,
+                _ => null,
+            };
+            pile?.Add(item);
+        }
+        return piles;
+    }
+
+    private static bool ContainsEntry(List<CategoryItem> items, CategoryItem entry)
+    {
+        foreach (var item in items)
+        {
+            if (ReferenceEquals(item, entry))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+}
