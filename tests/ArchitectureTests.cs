@@ -10,7 +10,7 @@ public sealed class ArchitectureTests
     [Theory]
     [InlineData("Quibbix.Platform", "")]
     [InlineData("Quibbix.Rules", "Quibbix.Platform")]
-    [InlineData("Quibbix.Engagement", "Quibbix.Platform,Quibbix.Rules")]
+    [InlineData("Quibbix.Engagement", "Quibbix.Platform")]
     [InlineData("Quibbix.Screens", "Quibbix.Engagement,Quibbix.Platform,Quibbix.Rules")]
     public void Each_layer_references_only_the_layers_below_it(string assembly, string allowed)
     {

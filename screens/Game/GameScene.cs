@@ -13,6 +13,7 @@ public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
 {
     public const string NextState = "Next";
     private const int LeadIn = 5;
+    // One more than the clock's first figure: every tick counts down before it shows, so play opens on "30".
     private const int TurnLength = 31;
     private const int WarningAt = 3;
 
