@@ -22,6 +22,14 @@ public sealed class ArchitectureTests
     }
 
     [Fact]
+    public void The_test_support_and_the_game_know_nothing_of_each_other()
+    {
+        string[] game = ["Quibbix", "Quibbix.Platform", "Quibbix.Rules", "Quibbix.Engagement", "Quibbix.Screens"];
+        Assert.All(game, name => Assert.DoesNotContain("Quibbix.TestSupport", Assembly.Load(name).GetReferencedAssemblies().Select(a => a.Name)));
+        Assert.DoesNotContain(Assembly.Load("Quibbix.TestSupport").GetReferencedAssemblies(), a => game.Contains(a.Name));
+    }
+
+    [Fact]
     public void No_game_class_derives_from_another_game_class()
     {
         var gameTypes = new[] { "Quibbix.Rules", "Quibbix.Screens", "Quibbix.Engagement" }

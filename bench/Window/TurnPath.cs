@@ -1,6 +1,8 @@
+using System.Globalization;
 using System.Numerics;
 using Quibbix.Platform;
 using Quibbix.Screens;
+using Quibbix.TestSupport;
 
 namespace Quibbix.Bench;
 
@@ -8,7 +10,7 @@ namespace Quibbix.Bench;
 /// Takes the game in a window from the menu to a turn through its real screens, by clicks where the
 /// screens put their controls: the same clicks run headless alongside, which says where each one is.
 /// </summary>
-internal sealed class TurnPath(BenchDisplay display, WatchedProcess game, string window) : IDisposable
+internal sealed class TurnPath(XDisplay display, WatchedProcess game, string window) : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
@@ -30,9 +32,11 @@ internal sealed class TurnPath(BenchDisplay display, WatchedProcess game, string
     public bool Go(string name, int? screen)
     {
         var target = twin.Runtime.ShownObjects().First(o => o.Name == name);
-        var shown = game.Lines.Count(l => l.Line == $"screen {screen}");
+        var shown = game.Lines.Count(l => l == $"screen {screen}");
         var (x, y) = ToWindow(target.WorldPosition);
-        display.Click(window, x, y);
+        // A player's click: the button is held a little, because the window reads it once a frame.
+        display.Xdotool("mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture),
+            "mousedown", "1", "sleep", "0.06", "mouseup", "1");
         twin.Runtime.Click(target);
         twin.Frame(0.25);
         if (screen is not int expected)
@@ -41,7 +45,7 @@ internal sealed class TurnPath(BenchDisplay display, WatchedProcess game, string
             return true;
         }
         var deadline = DateTime.UtcNow + Patience;
-        while (game.Lines.Count(l => l.Line == $"screen {expected}") <= shown)
+        while (game.Lines.Count(l => l == $"screen {expected}") <= shown)
         {
             if (DateTime.UtcNow > deadline)
             {

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Quibbix.Screens;
+using Quibbix.TestSupport;
 
 namespace Quibbix.Bench;
 
@@ -30,14 +31,15 @@ internal static partial class WindowBench
         string Game(string kind) => Path.Combine(artifacts, kind, "game", "Quibbix");
         string Bare(string kind) => Path.Combine(artifacts, kind, "bare", "BareWindow");
 
-        using var display = BenchDisplay.Open();
+        // The desktop's display when there is one, so the figures are what a player's machine gives.
+        using var display = Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } desktop ? XDisplay.Existing(desktop) : XDisplay.StartVirtual(1600, 900);
         var settings = Directory.CreateTempSubdirectory("quibbix-bench-");
         var samples = new Samples();
         try
         {
             // Once untimed: scripts/play builds when the sources are newer than its last build.
             StartUp(display, Path.Combine(root, "scripts", "play"), Fresh(settings));
-            Console.Error.WriteLine($"bench: display {display.Name}{(display.IsPrivate ? " (own Xvfb)" : "")}, {runs} runs, {turns} turns");
+            Console.Error.WriteLine($"bench: display {display.Name}{(display.IsVirtual ? " (own Xvfb)" : "")}, {runs} runs, {turns} turns");
             for (var i = 0; i < runs; i++)
             {
                 foreach (var kind in kinds)
@@ -80,9 +82,9 @@ internal static partial class WindowBench
     }
 
     /// <summary>Seconds from the spawn to the exit of a program told to leave after its first presented frame.</summary>
-    private static double StartUp(BenchDisplay display, string program, string settings)
+    private static double StartUp(XDisplay display, string program, string settings)
     {
-        using var process = WatchedProcess.Start(program, display.Name, settings, "--frames", "1");
+        using var process = Launch(program, display, settings, "--frames", "1");
         if (!process.WaitForExit(Patience) || process.ExitedAfter is not double seconds)
         {
             throw new InvalidOperationException($"{program} --frames 1 did not exit.");
@@ -91,10 +93,10 @@ internal static partial class WindowBench
     }
 
     /// <summary>CPU share over 5 s once the first screen is up, and the peak memory by then (about 6 s in).</summary>
-    private static (double Cpu, double PeakMegabytes) Resting(BenchDisplay display, string program, bool isGame, string settings)
+    private static (double Cpu, double PeakMegabytes) Resting(XDisplay display, string program, bool isGame, string settings)
     {
-        using var process = WatchedProcess.Start(program, display.Name, settings);
-        if (isGame ? !process.WaitForLine("screen 0", Patience) : display.WaitForWindow("BareWindow", Patience) is null)
+        using var process = Launch(program, display, settings);
+        if (isGame ? !process.WaitForLine("screen 0", Patience) : display.WaitForWindow("^BareWindow$", Patience) is null)
         {
             throw new InvalidOperationException($"{program} showed no window.");
         }
@@ -107,17 +109,17 @@ internal static partial class WindowBench
     /// One turn through the real screens: CPU over 10 s of the count and over 5 s from the time-up look
     /// on, and how late each tick came after its whole second; then a tap on the circle must go on.
     /// </summary>
-    private static (double Count, double TimeUp, List<double> Lateness) Turn(BenchDisplay display, string program, string settings)
+    private static (double Count, double TimeUp, List<double> Lateness) Turn(XDisplay display, string program, string settings)
     {
-        using var game = WatchedProcess.Start(program, display.Name, settings);
-        if (!game.WaitForLine("screen 0", Patience) || display.WaitForWindow(DesktopTitle, Patience) is not { } window)
+        using var game = Launch(program, display, settings);
+        if (!game.WaitForLine("screen 0", Patience) || display.WaitForWindow($"^{DesktopTitle}$", Patience) is not { } window)
         {
             throw new InvalidOperationException("The game showed no menu.");
         }
         using var path = new TurnPath(display, game, window);
         if (!path.ToTurn())
         {
-            throw new InvalidOperationException("The clicks did not reach the turn:\n" + string.Join('\n', game.Lines.Select(l => l.Line)));
+            throw new InvalidOperationException("The clicks did not reach the turn:\n" + game.Output);
         }
         if (!game.WaitFor(l => l.StartsWith("items ", StringComparison.Ordinal), Patience))
         {
@@ -125,9 +127,9 @@ internal static partial class WindowBench
         }
         Thread.Sleep(1000);
         var count = game.CpuShare(10);
-        var wordsAt = game.Lines.FindLastIndex(l => l.Line.StartsWith("items ", StringComparison.Ordinal));
+        var wordsAt = game.Lines.ToList().FindLastIndex(l => l.StartsWith("items ", StringComparison.Ordinal));
         var deadline = DateTime.UtcNow + Patience;
-        while (!game.Lines.Skip(wordsAt).Any(l => l.Line == "0") && DateTime.UtcNow < deadline)
+        while (!game.Lines.Skip(wordsAt).Any(l => l == "0") && DateTime.UtcNow < deadline)
         {
             Thread.Sleep(20);
         }
@@ -141,7 +143,7 @@ internal static partial class WindowBench
             throw new InvalidOperationException("A tap on the circle after time-up did not go on.");
         }
         var ticks = game.Lines
-            .Select(l => Tick().Match(l.Line))
+            .Select(l => Tick().Match(l))
             .Where(m => m.Success)
             .Select(m => double.Parse(m.Groups[1].Value, Invariant) - double.Parse(m.Groups[2].Value, Invariant))
             .Skip(1) // the screen's first frame ticks at once, at no whole second
@@ -152,6 +154,19 @@ internal static partial class WindowBench
     }
 
     private const string DesktopTitle = "Quibbix";
+
+    private static WatchedProcess Launch(string program, XDisplay display, string settings, params string[] arguments)
+    {
+        var info = new ProcessStartInfo(program) { WorkingDirectory = Path.GetDirectoryName(program)! };
+        info.Environment["DISPLAY"] = display.Name;
+        info.Environment.Remove("WAYLAND_DISPLAY");
+        info.Environment["XDG_CONFIG_HOME"] = settings;
+        foreach (var argument in arguments)
+        {
+            info.ArgumentList.Add(argument);
+        }
+        return WatchedProcess.Start(info);
+    }
 
     [GeneratedRegex(@"^(\d+(?:\.\d+)?(?:E-?\d+)?)>=(\d+)$")]
     private static partial Regex Tick();

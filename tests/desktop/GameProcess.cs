@@ -1,19 +1,23 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
+using Quibbix.TestSupport;
 
 namespace Quibbix.Tests.Desktop;
 
 /// <summary>The real game, started from the test output folder, with its standard error kept line by line.</summary>
 internal sealed class GameProcess : IDisposable
 {
-    private readonly Process process;
-    private readonly List<string> lines = [];
-    private bool errorClosed;
+    // Homes outlive their process, since a test may read what the game left there; they go when the run ends.
+    private static readonly ConcurrentBag<PrivateHome> Homes = Sweep();
 
-    private GameProcess(Process process) => this.process = process;
+    private readonly WatchedProcess process;
+
+    private GameProcess(WatchedProcess process) => this.process = process;
 
     /// <summary>
-    /// How the game is started, from the test output folder or from a copy of it in <paramref name="folder"/>;
-    /// the caller adjusts the environment before <see cref="Start"/>.
+    /// How the game is started, from the test output folder or from a copy of it in <paramref name="folder"/>,
+    /// in a home of its own that no other run shares and with no session bus; the caller adjusts the
+    /// environment before <see cref="Start"/>.
     /// </summary>
     public static ProcessStartInfo Command(string? folder = null)
     {
@@ -28,104 +32,40 @@ internal sealed class GameProcess : IDisposable
             RedirectStandardOutput = true,
         };
         info.ArgumentList.Add(game);
-        // A game started by a test keeps its settings, reminders and timers out of the real home folder;
-        // a test that cares where they go sets its own.
-        var home = Path.Combine(folder, "game-home");
-        info.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
-        info.Environment["XDG_STATE_HOME"] = Path.Combine(home, "state");
-        return info;
+        var home = new PrivateHome("quibbix-game-");
+        Homes.Add(home);
+        return home.Apply(info);
     }
 
-    public static GameProcess Start(ProcessStartInfo info)
-    {
-        var process = new Process { StartInfo = info };
-        var game = new GameProcess(process);
-        process.ErrorDataReceived += (_, e) => game.Receive(e.Data);
-        process.OutputDataReceived += (_, _) => { };
-        process.Start();
-        process.BeginErrorReadLine();
-        process.BeginOutputReadLine();
-        return game;
-    }
+    public static GameProcess Start(ProcessStartInfo info) => new(WatchedProcess.Start(info));
 
-    public IReadOnlyList<string> Lines
-    {
-        get
-        {
-            lock (lines)
-            {
-                return [.. lines];
-            }
-        }
-    }
+    public IReadOnlyList<string> Lines => process.Lines;
 
     /// <summary>Everything the game wrote to standard error so far, for failure messages.</summary>
-    public string Output => string.Join(Environment.NewLine, Lines);
+    public string Output => process.Output;
 
     public int Id => process.Id;
 
-    public int? ExitCode => process.HasExited ? process.ExitCode : null;
+    public int? ExitCode => process.ExitCode;
 
     /// <summary>Waits for a standard error line equal to <paramref name="line"/>; false on timeout or exit.</summary>
-    public bool WaitForLine(string line, TimeSpan timeout)
-    {
-        var deadline = DateTime.UtcNow + timeout;
-        lock (lines)
-        {
-            while (!lines.Contains(line))
-            {
-                var left = deadline - DateTime.UtcNow;
-                if (errorClosed || left <= TimeSpan.Zero)
-                {
-                    return false;
-                }
-                Monitor.Wait(lines, left);
-            }
-            return true;
-        }
-    }
+    public bool WaitForLine(string line, TimeSpan timeout) => process.WaitForLine(line, timeout);
 
     /// <summary>Waits for the game to end by itself, its output read to the end; false on timeout.</summary>
-    public bool WaitForExit(TimeSpan timeout)
-    {
-        if (!process.WaitForExit(timeout))
-        {
-            return false;
-        }
-        process.WaitForExit();
-        return true;
-    }
+    public bool WaitForExit(TimeSpan timeout) => process.WaitForExit(timeout);
 
-    public void Dispose()
-    {
-        try
-        {
-            if (!process.HasExited)
-            {
-                process.Kill(entireProcessTree: true);
-                process.WaitForExit(10_000);
-            }
-        }
-        catch (InvalidOperationException)
-        {
-            // It ended between the check and the kill.
-        }
-        process.Dispose();
-    }
+    public void Dispose() => process.Dispose();
 
-    private void Receive(string? line)
+    private static ConcurrentBag<PrivateHome> Sweep()
     {
-        lock (lines)
+        var homes = new ConcurrentBag<PrivateHome>();
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {
-            if (line is null)
+            foreach (var home in homes)
             {
-                errorClosed = true;
+                home.Dispose();
             }
-            else
-            {
-                lines.Add(line);
-            }
-            Monitor.PulseAll(lines);
-        }
+        };
+        return homes;
     }
 }

@@ -1,3 +1,5 @@
+using Quibbix.TestSupport;
+
 namespace Quibbix.Tests.Desktop;
 
 /// <summary>The real game started on displays and with assets it cannot use: it says why and exits 1, or plays on without them.</summary>
@@ -29,7 +31,7 @@ public sealed class StartTests
     [MemberData(nameof(Starts))]
     public void A_start_the_game_cannot_make_whole_says_why_in_one_line_and_exits_1_or_plays_on(string @case, string fault, string expected)
     {
-        VirtualDisplay.RequireTools();
+        WindowPlay.RequireTools();
         using var copy = new GameCopy();
         var environment = new Dictionary<string, string>();
         var display = "";
@@ -46,7 +48,7 @@ public sealed class StartTests
                 copy.Damage(words[0], words[1], words.Length > 2 ? int.Parse(words[2], System.Globalization.CultureInfo.InvariantCulture) : 0);
                 break;
         }
-        using var server = VirtualDisplay.Start(1280, 720, display);
+        using var server = XDisplay.StartVirtual(1280, 720, display);
         var command = GameProcess.Command(copy.Path);
         command.Environment["DISPLAY"] = server.Name;
         command.Environment.Remove("WAYLAND_DISPLAY");

@@ -3,6 +3,7 @@ using System.Numerics;
 using Quibbix.Desktop;
 using Quibbix.Platform;
 using Quibbix.Screens;
+using Quibbix.TestSupport;
 
 namespace Quibbix.Tests.Desktop;
 
@@ -23,13 +24,13 @@ internal sealed class WindowPlay : IDisposable
     private const int ScreenWidth = 1600;
     private const int ScreenHeight = 900;
 
-    private readonly VirtualDisplay display;
+    private readonly XDisplay display;
     private readonly string shots;
     private int shotCount;
     private Letterbox? box;
     private Action<IDictionary<string, string?>>? adjust;
 
-    private WindowPlay(VirtualDisplay display, GameProcess game, string window, string shots, Folder home)
+    private WindowPlay(XDisplay display, GameProcess game, string window, string shots, Folder home)
     {
         this.display = display;
         Game = game;
@@ -62,7 +63,7 @@ internal sealed class WindowPlay : IDisposable
     /// </summary>
     public static WindowPlay Start(string test, double clockRate = 1, Folder? home = null, Action<IDictionary<string, string?>>? adjust = null)
     {
-        VirtualDisplay.RequireTools();
+        RequireTools();
         var shots = Path.Combine(RepositoryRoot(), "artifacts", "window-shots", test);
         if (Directory.Exists(shots))
         {
@@ -70,7 +71,7 @@ internal sealed class WindowPlay : IDisposable
         }
         Directory.CreateDirectory(shots);
         home ??= new Folder();
-        var display = VirtualDisplay.Start(ScreenWidth, ScreenHeight);
+        var display = XDisplay.StartVirtual(ScreenWidth, ScreenHeight);
         try
         {
             var (game, window) = Launch(display, home, clockRate, adjust);
@@ -84,6 +85,14 @@ internal sealed class WindowPlay : IDisposable
     }
 
     public double ClockRate { get; private init; }
+
+    public static void RequireTools()
+    {
+        foreach (var tool in XDisplay.MissingTools("Xvfb", "xdotool"))
+        {
+            Assert.Fail($"The window tests need {tool}: install xvfb and xdotool (apt-get install -y xvfb xdotool; scripts/test does it).");
+        }
+    }
 
     /// <summary>Ends the game as a kill would and starts it again on the same display and home.</summary>
     public void Restart()
@@ -278,15 +287,12 @@ internal sealed class WindowPlay : IDisposable
 
     public static string Pixel(float coordinate) => ((int)MathF.Round(coordinate)).ToString(CultureInfo.InvariantCulture);
 
-    private static (GameProcess Game, string Window) Launch(VirtualDisplay display, Folder home, double clockRate, Action<IDictionary<string, string?>>? adjust)
+    private static (GameProcess Game, string Window) Launch(XDisplay display, Folder home, double clockRate, Action<IDictionary<string, string?>>? adjust)
     {
         var command = GameProcess.Command();
         command.Environment["DISPLAY"] = display.Name;
         command.Environment.Remove("WAYLAND_DISPLAY");
-        command.Environment["HOME"] = home.Path;
-        command.Environment["XDG_CONFIG_HOME"] = home.Config;
-        command.Environment["XDG_STATE_HOME"] = home.State;
-        command.Environment["PATH"] = home.Bin + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH");
+        home.Private.Apply(command);
         command.Environment["QUIBBIX_LOG_SHOWN"] = "1";
         command.Environment["QUIBBIX_CLOCK_RATE"] = clockRate.ToString(CultureInfo.InvariantCulture);
         adjust?.Invoke(command.Environment);
@@ -334,23 +340,18 @@ internal sealed class WindowPlay : IDisposable
         return Path.GetTempPath();
     }
 
-    /// <summary>A temporary home folder with a config folder and a bin folder that goes first on PATH.</summary>
+    /// <summary>The game's private home, with what the window tests read and put there.</summary>
     public sealed class Folder : IDisposable
     {
-        public Folder()
-        {
-            Path = Directory.CreateTempSubdirectory("quibbix-home-").FullName;
-            Directory.CreateDirectory(Config);
-            Directory.CreateDirectory(Bin);
-        }
+        public PrivateHome Private { get; } = new();
 
-        public string Path { get; }
+        public string Path => Private.Path;
 
-        public string Config => System.IO.Path.Combine(Path, "config");
+        public string Config => Private.Config;
 
-        public string Bin => System.IO.Path.Combine(Path, "bin");
+        public string Bin => Private.Bin;
 
-        public string State => System.IO.Path.Combine(Path, "state");
+        public string State => Private.State;
 
         public string Settings => System.IO.Path.Combine(Config, "quibbix", FileSettingsStore.FileName);
 
@@ -383,16 +384,6 @@ internal sealed class WindowPlay : IDisposable
 
         public string[] OpenedLines() => File.Exists(Opened) ? File.ReadAllLines(Opened) : [];
 
-        public void Dispose()
-        {
-            try
-            {
-                Directory.Delete(Path, recursive: true);
-            }
-            catch (IOException)
-            {
-                // A process of the game may still hold a file; the temporary folder goes with the machine.
-            }
-        }
+        public void Dispose() => Private.Dispose();
     }
 }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Quibbix.Desktop;
 using Quibbix.Platform;
 using Quibbix.Screens;
+using Quibbix.TestSupport;
 
 namespace Quibbix.Tests.Desktop;
 
@@ -62,20 +63,20 @@ public sealed class WindowTests
         Assert.DoesNotContain(session.Game.Lines, line => line.StartsWith("INFO:", StringComparison.Ordinal) || line.StartsWith("WARNING:", StringComparison.Ordinal));
     }
 
-    /// <summary>The game in its window on a fresh virtual display, its menu drawn, with a settings folder of its own.</summary>
+    /// <summary>The game in its window on a fresh virtual display, its menu drawn, with a home of its own.</summary>
     private sealed class Session : IDisposable
     {
-        private readonly DirectoryInfo settings;
+        private readonly PrivateHome home;
 
-        private Session(DirectoryInfo settings, VirtualDisplay display, GameProcess game, string window)
+        private Session(PrivateHome home, XDisplay display, GameProcess game, string window)
         {
-            this.settings = settings;
+            this.home = home;
             Display = display;
             Game = game;
             Window = window;
         }
 
-        public VirtualDisplay Display { get; }
+        public XDisplay Display { get; }
 
         public GameProcess Game { get; }
 
@@ -83,25 +84,24 @@ public sealed class WindowTests
 
         public static Session Start()
         {
-            VirtualDisplay.RequireTools();
-            var settings = Directory.CreateTempSubdirectory("quibbix-window-");
-            var display = VirtualDisplay.Start(1280, 720);
-            var command = GameProcess.Command();
+            WindowPlay.RequireTools();
+            var home = new PrivateHome("quibbix-window-");
+            var display = XDisplay.StartVirtual(1280, 720);
+            var command = home.Apply(GameProcess.Command());
             command.Environment["DISPLAY"] = display.Name;
             command.Environment.Remove("WAYLAND_DISPLAY");
-            command.Environment["XDG_CONFIG_HOME"] = settings.FullName;
             var game = GameProcess.Start(command);
             Assert.True(game.WaitForLine("screen 0", Patience), $"The menu was never drawn. The game wrote:\n{game.Output}");
             var window = display.WaitForWindow(Title, Patience);
             Assert.True(window is not null, $"No visible window titled {Title}. The game wrote:\n{game.Output}");
-            return new Session(settings, display, game, window);
+            return new Session(home, display, game, window);
         }
 
         public void Dispose()
         {
             Game.Dispose();
             Display.Dispose();
-            settings.Delete(recursive: true);
+            home.Dispose();
         }
     }
 

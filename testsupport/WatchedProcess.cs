@@ -1,16 +1,20 @@
 using System.Diagnostics;
 using System.Globalization;
 
-namespace Quibbix.Bench;
+namespace Quibbix.TestSupport;
 
-/// <summary>A program under measurement: its standard error kept line by line with the time each came, its CPU and memory read from /proc.</summary>
-internal sealed class WatchedProcess : IDisposable
+/// <summary>
+/// A program started for a test or a measurement: its standard error kept line by line with the time each
+/// line came, its standard output drained, its CPU and memory read from /proc. Dispose kills it and its children.
+/// </summary>
+public sealed class WatchedProcess : IDisposable
 {
-    private static readonly double TicksPerSecond = 100; // USER_HZ on Linux
+    private const double TicksPerSecond = 100; // USER_HZ on Linux
 
     private readonly Process process;
-    private readonly List<(double At, string Line)> lines = [];
     private readonly Stopwatch clock;
+    private readonly List<(double At, string Line)> lines = [];
+    private bool errorClosed;
 
     private WatchedProcess(Process process, Stopwatch clock)
     {
@@ -18,27 +22,12 @@ internal sealed class WatchedProcess : IDisposable
         this.clock = clock;
     }
 
-    /// <summary>Seconds from the spawn to the exit, once exited.</summary>
-    public double? ExitedAfter { get; private set; }
-
-    public int Id => process.Id;
-
-    public static WatchedProcess Start(string program, string display, string settings, params string[] arguments)
+    /// <summary>Starts <paramref name="info"/> with both output streams redirected here.</summary>
+    public static WatchedProcess Start(ProcessStartInfo info)
     {
-        var info = new ProcessStartInfo(program)
-        {
-            UseShellExecute = false,
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            WorkingDirectory = Path.GetDirectoryName(program)!,
-        };
-        info.Environment["DISPLAY"] = display;
-        info.Environment.Remove("WAYLAND_DISPLAY");
-        info.Environment["XDG_CONFIG_HOME"] = settings;
-        foreach (var argument in arguments)
-        {
-            info.ArgumentList.Add(argument);
-        }
+        info.UseShellExecute = false;
+        info.RedirectStandardError = true;
+        info.RedirectStandardOutput = true;
         var process = new Process { StartInfo = info, EnableRaisingEvents = true };
         var clock = Stopwatch.StartNew();
         var watched = new WatchedProcess(process, clock);
@@ -51,7 +40,27 @@ internal sealed class WatchedProcess : IDisposable
         return watched;
     }
 
-    public List<(double At, string Line)> Lines
+    public int Id => process.Id;
+
+    public int? ExitCode => process.HasExited ? process.ExitCode : null;
+
+    /// <summary>Seconds from the start to the exit, once exited.</summary>
+    public double? ExitedAfter { get; private set; }
+
+    /// <summary>The standard error lines so far.</summary>
+    public IReadOnlyList<string> Lines
+    {
+        get
+        {
+            lock (lines)
+            {
+                return [.. lines.Select(l => l.Line)];
+            }
+        }
+    }
+
+    /// <summary>The standard error lines so far, each with the seconds from the start to its arrival.</summary>
+    public IReadOnlyList<(double At, string Line)> TimedLines
     {
         get
         {
@@ -62,7 +71,10 @@ internal sealed class WatchedProcess : IDisposable
         }
     }
 
-    /// <summary>Waits for a line that <paramref name="match"/> accepts; false on timeout or exit.</summary>
+    /// <summary>Everything written to standard error so far, for failure messages.</summary>
+    public string Output => string.Join(Environment.NewLine, Lines);
+
+    /// <summary>Waits for a standard error line that <paramref name="match"/> accepts; false on timeout or once standard error has closed.</summary>
     public bool WaitFor(Func<string, bool> match, TimeSpan timeout)
     {
         var deadline = DateTime.UtcNow + timeout;
@@ -71,21 +83,31 @@ internal sealed class WatchedProcess : IDisposable
             while (!lines.Exists(l => match(l.Line)))
             {
                 var left = deadline - DateTime.UtcNow;
-                if (process.HasExited || left <= TimeSpan.Zero)
+                if (errorClosed || left <= TimeSpan.Zero)
                 {
                     return false;
                 }
-                Monitor.Wait(lines, left < TimeSpan.FromMilliseconds(200) ? left : TimeSpan.FromMilliseconds(200));
+                Monitor.Wait(lines, left);
             }
             return true;
         }
     }
 
+    /// <summary>Waits for a standard error line equal to <paramref name="line"/>; false on timeout or exit.</summary>
     public bool WaitForLine(string line, TimeSpan timeout) => WaitFor(l => l == line, timeout);
 
-    public bool WaitForExit(TimeSpan timeout) => process.WaitForExit(timeout);
+    /// <summary>Waits for the program to end by itself, its output read to the end; false on timeout.</summary>
+    public bool WaitForExit(TimeSpan timeout)
+    {
+        if (!process.WaitForExit(timeout))
+        {
+            return false;
+        }
+        process.WaitForExit();
+        return true;
+    }
 
-    /// <summary>CPU seconds used so far, every thread counted (the software renderer's among them).</summary>
+    /// <summary>CPU seconds used so far, every thread counted.</summary>
     public double CpuSeconds()
     {
         var stat = File.ReadAllText($"/proc/{process.Id}/stat");
@@ -137,13 +159,16 @@ internal sealed class WatchedProcess : IDisposable
 
     private void Receive(string? line)
     {
-        if (line is null)
-        {
-            return;
-        }
         lock (lines)
         {
-            lines.Add((clock.Elapsed.TotalSeconds, line));
+            if (line is null)
+            {
+                errorClosed = true;
+            }
+            else
+            {
+                lines.Add((clock.Elapsed.TotalSeconds, line));
+            }
             Monitor.PulseAll(lines);
         }
     }
