@@ -89,9 +89,13 @@ public sealed class GameSceneTests
 
         host.Frame(0.125);
         host.Frame(3.5);
+        Assert.Equal(6, host.Runtime.NextFrameAt);
+        // After the stall the count goes on from the whole second it reached, not second by second behind it.
+        host.Frame(0.25);
+        host.Frame(0.5);
 
-        Assert.Equal("3", host.Text("TimeLeft"));
-        Assert.Equal(["1.75>=1", "5", "5.375>=2", "4"], host.Log.Lines);
+        Assert.Equal("2", host.Text("TimeLeft"));
+        Assert.Equal(["1.75>=1", "5", "5.375>=2", "4", "6.125>=6", "3"], host.Log.Lines);
     }
 
     [Fact]
