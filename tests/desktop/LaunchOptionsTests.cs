@@ -59,6 +59,7 @@ public sealed class LaunchOptionsTests
     [InlineData("--size 319x180", "319x180")]
     [InlineData("--size 320x179", "320x179")]
     [InlineData("--size 7681x4320", "7681x4320")]
+    [InlineData("--size 7680x4321", "7680x4321")]
     [InlineData("--size 99999999999x600", "99999999999x600")]
     [InlineData("--size 800x600 --size 1024x768", "--size")]
     [InlineData("--frames", "--frames")]
