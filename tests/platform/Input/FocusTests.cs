@@ -35,6 +35,8 @@ public sealed class FocusTests
             screen.Object("G", new Vector3(200, -300, 0), new Vector2(100, 100)).Add(new Button());
             var h = screen.Object("H", new Vector3(400, -300, 0), new Vector2(100, 100)).Add(new Button());
             screen.Object("Cover", new Vector3(-200, -300, 0), new Vector2(300, 300)).Add(new Button());
+            // Over D, shown by a test: a panel that swallows clicks and has no control of its own.
+            screen.Object("Veil", new Vector3(200, 0, 0), new Vector2(300, 300)).Add(new Button()).Obj.Hide();
             a.Hook(() => h.Hook(() => Calls.Add("H")));
         }
 
@@ -118,6 +120,22 @@ public sealed class FocusTests
         Assert.Equal(["A bound", "A hooked"], fixture.Calls);
         Assert.Equal("H", host.Focused);
         Assert.Equal(["A", "B", "C", "D", "H"], host.Runtime.Focus.Controls.Select(b => b.Obj.Name));
+    }
+
+    [Fact]
+    public void A_focused_control_that_a_panel_without_controls_covers_loses_the_focus_and_enter_misses_it()
+    {
+        using var fixture = new Fixture();
+        var host = fixture.Host;
+        host.Runtime.Focus.Set(fixture.Control("D"));
+
+        host.Object("Veil").Show();
+        host.Frame();
+        host.Press(Key.Enter);
+
+        Assert.Empty(fixture.Calls);
+        Assert.Null(host.Focused);
+        Assert.Equal(["A", "B", "C"], host.Runtime.Focus.Controls.Select(b => b.Obj.Name));
     }
 
     [Fact]
