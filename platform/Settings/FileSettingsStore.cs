@@ -13,6 +13,9 @@ public sealed class FileSettingsStore : ISettingsStore
 {
     public const string FileName = "settings.json";
 
+    /// <summary>A few keys take a few bytes; anything larger was not written by the game.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
     private static readonly JsonDocumentOptions readOptions = new()
     {
         // People fix settings by hand; a stray comma should not cost them the whole file.
@@ -68,14 +71,10 @@ public sealed class FileSettingsStore : ISettingsStore
     {
         // The temporary file is never read: a crash before the rename means the real file still
         // holds the last complete write.
-        byte[] bytes;
+        BoundedRead read;
         try
         {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            return;
+            read = BoundedFile.Read(path, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -84,10 +83,22 @@ public sealed class FileSettingsStore : ISettingsStore
             return;
         }
 
+        switch (read.Kind)
+        {
+            case BoundedReadKind.Missing:
+                return;
+            case BoundedReadKind.TooLarge:
+                SetAsideCorrupt("larger than 1 MiB");
+                return;
+            case BoundedReadKind.NotAFile:
+                SetAsideCorrupt("not a file");
+                return;
+        }
+        var bytes = read.Bytes;
         if (!TryParse(bytes, values))
         {
             values.Clear();
-            SetAsideCorrupt();
+            SetAsideCorrupt(null);
         }
     }
 
@@ -126,12 +137,13 @@ public sealed class FileSettingsStore : ISettingsStore
         }
     }
 
-    private void SetAsideCorrupt()
+    private void SetAsideCorrupt(string? why)
     {
         try
         {
             var aside = AtomicFile.SetAside(path);
-            log.Write($"settings: set aside corrupt file as {Path.GetFileName(aside)}, starting with defaults");
+            var reason = why is null ? "" : $" ({why})";
+            log.Write($"settings: set aside corrupt file{reason} as {Path.GetFileName(aside)}, starting with defaults");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -158,6 +170,11 @@ public sealed class FileSettingsStore : ISettingsStore
             writer.WriteEndObject();
         }
 
+        if (buffer.WrittenCount > MaxFileBytes)
+        {
+            log.Write($"settings: not saving {path}, it would be larger than 1 MiB; keeping changes for this run only");
+            return;
+        }
         try
         {
             AtomicFile.Write(path, buffer.WrittenSpan);

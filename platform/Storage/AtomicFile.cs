@@ -13,10 +13,12 @@ public static class AtomicFile
 
     /// <summary>
     /// Replaces <paramref name="path"/> with <paramref name="content"/>, making its folder when missing.
+    /// Through a symbolic link the file it points at is replaced, so the link stays.
     /// Throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> and leaves no temporary file behind.
     /// </summary>
     public static void Write(string path, ReadOnlySpan<byte> content)
     {
+        path = LinkedFile(path);
         var temporary = TemporaryPath(path);
         try
         {
@@ -55,6 +57,19 @@ public static class AtomicFile
 
             File.Move(path, aside, overwrite: false);
             return aside;
+        }
+    }
+
+    private static string LinkedFile(string path)
+    {
+        try
+        {
+            return File.ResolveLinkTarget(path, returnFinalTarget: true)?.FullName ?? path;
+        }
+        catch (IOException)
+        {
+            // A loop of links: the rename then replaces the link, which is all that can be done.
+            return path;
         }
     }
 

@@ -243,6 +243,48 @@ public sealed class FileSettingsStoreTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("a link to /dev/zero")]
+    [InlineData("a FIFO")]
+    public void A_special_file_in_its_place_is_set_aside_at_once_and_never_read_into_memory(string kind)
+    {
+        if (kind == "a FIFO")
+        {
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", SettingsPath);
+            mkfifo.WaitForExit();
+        }
+        else
+        {
+            File.CreateSymbolicLink(SettingsPath, "/dev/zero");
+        }
+
+        var store = Open();
+
+        Assert.Equal("", store.Get("init"));
+        Assert.Contains(kind == "a FIFO" ? "not a file" : "larger than 1 MiB", Assert.Single(log.Lines));
+        Assert.Single(SetAside());
+        store.Set("init", "true");
+        Assert.Equal("true", Open().Get("init"));
+        Assert.Null(new FileInfo(SettingsPath).LinkTarget);
+    }
+
+    [Fact]
+    public void Saving_through_a_linked_settings_file_writes_the_file_it_points_at()
+    {
+        var dotfiles = Path.Combine(folder, "dotfiles");
+        Directory.CreateDirectory(dotfiles);
+        var target = Path.Combine(dotfiles, "quibbix.json");
+        File.WriteAllText(target, "{\"hasRated\": \"true\"}");
+        File.CreateSymbolicLink(SettingsPath, Path.Combine("dotfiles", "quibbix.json"));
+
+        Open().Set("init", "true");
+
+        Assert.Equal(Path.Combine("dotfiles", "quibbix.json"), new FileInfo(SettingsPath).LinkTarget);
+        Assert.Equal(("true", "true"), (Open().Get("init"), Open().Get("hasRated")));
+        Assert.Equal([target], Directory.GetFiles(dotfiles));
+        Assert.Empty(log.Lines);
+    }
+
     private sealed class RecordingLog : ILog
     {
         public List<string> Lines { get; } = [];
