@@ -25,6 +25,9 @@ public sealed record LaunchOptions(bool Fullscreen, (int Width, int Height)? Siz
     /// <summary>A pack's file to check and report on, without a window; none to play.</summary>
     public string? CheckPack { get; init; }
 
+    /// <summary>Take away every reminder timer and pending reminder and exit.</summary>
+    public bool RemoveReminders { get; init; }
+
     /// <summary>
     /// Reads <paramref name="args"/>. Help, the version and mistakes come back as text to print and an
     /// exit code, so nothing here writes to the console or needs a window.
@@ -57,9 +60,14 @@ public sealed record LaunchOptions(bool Fullscreen, (int Width, int Height)? Siz
             CustomParser = argument => Single(argument) is { Length: > 0 } file ? file : Refuse(argument, "--check-pack takes the path of a pack's file."),
         };
 
+        var remove = new Option<bool>("--remove-reminders")
+        {
+            Description = "Remove every reminder timer and pending reminder of this user, and exit.",
+        };
+
         var root = new RootCommand("Quibbix, a party word game for one to six teams.")
         {
-            fullscreen, windowed, size, frames, deliver, checkPack,
+            fullscreen, windowed, size, frames, deliver, checkPack, remove,
         };
         // Directives such as [diagram] would make a stray argument print parser internals instead of an error.
         root.Directives.Clear();
@@ -72,6 +80,10 @@ public sealed record LaunchOptions(bool Fullscreen, (int Width, int Height)? Siz
             if (command.GetValue(fullscreen) && command.GetValue(windowed))
             {
                 command.AddError("--fullscreen and --windowed cannot be used together.");
+            }
+            if (command.GetValue(deliver) && command.GetValue(remove))
+            {
+                command.AddError("--deliver-reminders and --remove-reminders cannot be used together.");
             }
             // It reads one file and exits, so options for the window would silently do nothing.
             if (command.GetResult(checkPack) is not null && command.Children.OfType<OptionResult>().Count(option => !option.Implicit) > 1)
@@ -108,6 +120,7 @@ public sealed record LaunchOptions(bool Fullscreen, (int Width, int Height)? Siz
             result.GetValue(deliver))
         {
             CheckPack = result.GetValue(checkPack),
+            RemoveReminders = result.GetValue(remove),
         };
         return new LaunchParse(options, 0, "", "");
     }

@@ -21,8 +21,11 @@ if (options.CheckPack is { } pack)
 
 if (options.DeliverReminders)
 {
-    DesktopNotifications.DeliverDueOnce(new StderrLog(), new SystemDate());
-    return 0;
+    return DesktopNotifications.DeliverDueOnce(new StderrLog(), new SystemDate());
+}
+if (options.RemoveReminders)
+{
+    return DesktopNotifications.RemoveAll(Console.Out, new StderrLog());
 }
 
 // Raylib crashes inside window creation when there is no display to talk to, so ask first.
@@ -39,7 +42,6 @@ var boot = Task.Run(() =>
     var audio = new RaylibAudio(Path.Combine(assets, "sounds"), log);
     var date = new SystemDate();
     var notifications = DesktopNotifications.ForThisMachine(log, date);
-    notifications.Start(TimeSpan.FromMinutes(1));
     var services = new PlatformServices(
         new MonotonicTime(),
         log,
@@ -52,6 +54,8 @@ var boot = Task.Run(() =>
     var runtime = new Runtime(services, GameScreens.All);
     runtime.LoadScreen(0);
     runtime.Frame();
+    // After the menu's own scheduling, so a round waiting on the schedule never holds the first screen back.
+    notifications.Start(TimeSpan.FromMinutes(1));
     return (runtime, audio, notifications);
 });
 using var window = DesktopWindow.Open(assets, log, options);

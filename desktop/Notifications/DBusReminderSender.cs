@@ -1,3 +1,4 @@
+using Quibbix.Engagement.Reminders;
 using Quibbix.Platform;
 using Tmds.DBus.Protocol;
 
@@ -5,7 +6,8 @@ namespace Quibbix.Desktop.Notifications;
 
 /// <summary>
 /// Shows reminders through <c>org.freedesktop.Notifications</c> on the session bus. Every call gives up after
-/// <c>timeout</c>, so a hung notification server never holds the game or the schedule's lock for long.
+/// <c>timeout</c>, so a hung notification server never holds the game or the schedule's lock for long; a
+/// server that takes longer has been handed the reminder and may well show it, so it counts as shown.
 /// </summary>
 internal sealed class DBusReminderSender : IReminderSender
 {
@@ -57,16 +59,17 @@ internal sealed class DBusReminderSender : IReminderSender
         _ => 2,
     };
 
-    public void Show(Reminder reminder)
+    public ShowResult Show(Reminder reminder)
     {
         try
         {
             connection.CallMethodAsync(Notify(reminder), static (message, _) => message.GetBodyReader().ReadUInt32(), null)
                 .WaitAsync(timeout).GetAwaiter().GetResult();
+            return ShowResult.Shown;
         }
-        catch (TimeoutException e)
+        catch (TimeoutException)
         {
-            throw new ReminderNotShownException($"the notification server did not answer within {timeout.TotalSeconds:0.#} s", e);
+            return ShowResult.NoAnswer;
         }
         catch (DBusErrorReplyException e) when (e.ErrorName is "org.freedesktop.DBus.Error.ServiceUnknown" or "org.freedesktop.DBus.Error.NameHasNoOwner")
         {

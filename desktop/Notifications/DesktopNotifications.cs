@@ -1,30 +1,36 @@
+using Quibbix.Engagement.Reminders;
 using Quibbix.Platform;
 
 namespace Quibbix.Desktop.Notifications;
 
 /// <summary>
-/// Notifications that reach the desktop: each one is stored in the schedule before anything else, handed to a
-/// systemd user timer where one can run it while the game is closed, and delivered by the running game too.
+/// The reminders on this desktop: the schedule in a file, shown through the session bus, fired by systemd
+/// user timers where a user manager runs, and delivered by the running game too.
 /// </summary>
 internal sealed class DesktopNotifications : INotifications, IDisposable
 {
     /// <summary>The option that runs the game as a delivery of due reminders, without a window.</summary>
     public const string DeliverOption = "--deliver-reminders";
 
+    /// <summary>The option that takes every timer and pending reminder of the game away.</summary>
+    public const string RemoveOption = "--remove-reminders";
+
+    /// <summary>The delivery mode's exit code while a due reminder waits for a notification server: systemd runs it again.</summary>
+    public const int NotYetShownExitCode = 75;
+
     public static readonly TimeSpan CallTimeout = TimeSpan.FromSeconds(3);
 
-    private readonly Dictionary<string, NotificationChannel> channels = [];
-    private readonly ReminderSchedule schedule;
+    private static readonly string[] folderVariables = ["XDG_CONFIG_HOME", "XDG_STATE_HOME"];
+
+    private readonly ReminderNotifications notifications;
     private readonly ReminderDelivery delivery;
-    private readonly SystemdTimers? timers;
     private readonly Lock gate = new();
     private Timer? ticker;
 
-    public DesktopNotifications(ReminderSchedule schedule, ReminderDelivery delivery, SystemdTimers? timers)
+    public DesktopNotifications(ReminderSchedule schedule, ReminderDelivery delivery, IReminderTimers? timers)
     {
-        this.schedule = schedule;
+        notifications = new ReminderNotifications(schedule, timers);
         this.delivery = delivery;
-        this.timers = timers;
     }
 
     /// <summary>The service as this machine supports it, reading the environment of this process.</summary>
@@ -32,40 +38,86 @@ internal sealed class DesktopNotifications : INotifications, IDisposable
     {
         Func<string, string?> environment = Environment.GetEnvironmentVariable;
         var schedule = new ReminderSchedule(ReminderSchedule.DefaultFolder(environment), log);
-        SystemdTimers? timers = null;
-        if (OperatingSystem.IsLinux())
-        {
-            timers = new SystemdTimers(
-                SystemdTimers.DefaultUnitFolder(environment),
-                SystemdTimers.ThisGame(DeliverOption),
-                StateFolderVariable(environment),
-                "systemctl",
-                TimeSpan.FromSeconds(10),
-                log);
-        }
-        else
+        var timers = Timers(environment, log);
+        if (timers is null)
         {
             log.Write("reminders: this system has no scheduler the game uses; reminders show only while the game runs");
         }
-        return new DesktopNotifications(schedule, Delivery(schedule, environment, date, log), timers);
+        return new DesktopNotifications(schedule, Delivery(schedule, environment, date, log, timers), timers);
     }
 
-    /// <summary>The delivery mode: shows what is due in the schedule of this user, marks it, and returns.</summary>
-    public static void DeliverDueOnce(ILog log, IDateSource date)
+    /// <summary>
+    /// The delivery mode: shows what is due in the schedule of this user, marks it, brings the timers in line
+    /// and returns the exit code.
+    /// </summary>
+    public static int DeliverDueOnce(ILog log, IDateSource date)
     {
         Func<string, string?> environment = Environment.GetEnvironmentVariable;
         var schedule = new ReminderSchedule(ReminderSchedule.DefaultFolder(environment), log);
-        Delivery(schedule, environment, date, log).DeliverDue();
+        var timers = Timers(environment, log, quiet: true);
+        var done = Delivery(schedule, environment, date, log, timers).DeliverDue();
+        timers?.Flush(TimeSpan.FromSeconds(60));
+        return done ? 0 : NotYetShownExitCode;
+    }
+
+    /// <summary>
+    /// Takes away every unit the game wrote and every pending reminder, writing what went to
+    /// <paramref name="output"/>; the history of shown reminders stays, so a later start schedules nothing.
+    /// </summary>
+    public static int RemoveAll(TextWriter output, ILog log)
+    {
+        Func<string, string?> environment = Environment.GetEnvironmentVariable;
+        var removed = new List<string>();
+        if (Timers(environment, log) is { } timers)
+        {
+            removed.AddRange(timers.RemoveAll());
+        }
+        var schedule = new ReminderSchedule(ReminderSchedule.DefaultFolder(environment), log, TimeSpan.FromSeconds(10));
+        var dropped = 0;
+        try
+        {
+            using var session = schedule.Open();
+            dropped = session.Reminders.RemoveAll(r => r.State == ReminderState.Pending);
+            if (dropped > 0)
+            {
+                session.Save();
+            }
+        }
+        catch (IOException e)
+        {
+            log.Write($"reminders: the pending reminders could not be removed: {e.Message}");
+            dropped = 0;
+        }
+        foreach (var path in removed)
+        {
+            output.WriteLine($"removed {path}");
+        }
+        output.WriteLine(dropped == 1 ? "removed 1 pending reminder" : $"removed {dropped} pending reminders");
+        return 0;
     }
 
     /// <summary>How due reminders reach the desktop here: the session bus on Linux and the BSDs, the log elsewhere.</summary>
-    public static ReminderDelivery Delivery(ReminderSchedule schedule, Func<string, string?> environment, IDateSource date, ILog log)
+    public static ReminderDelivery Delivery(ReminderSchedule schedule, Func<string, string?> environment, IDateSource date, ILog log, IReminderTimers? timers = null)
     {
         Func<IReminderSender> connect = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()
             ? () => DBusReminderSender.Connect(environment, CallTimeout)
             : () => new LogReminderSender(log);
-        return new ReminderDelivery(schedule, connect, date, log);
+        return new ReminderDelivery(schedule, connect, date, log, timers);
     }
+
+    private static SystemdTimers? Timers(Func<string, string?> environment, ILog log, bool quiet = false) => OperatingSystem.IsLinux()
+        ? new SystemdTimers(
+            SystemdTimers.DefaultUnitFolder(environment),
+            SystemdTimers.DefaultStampFolder(environment),
+            SystemdTimers.ThisGame(DeliverOption),
+            FolderVariables(environment),
+            "systemctl",
+            TimeSpan.FromSeconds(10),
+            log)
+        {
+            QuietWithoutManager = quiet,
+        }
+        : null;
 
     /// <summary>Delivers what is due now, in the background, and again every <paramref name="interval"/>.</summary>
     public void Start(TimeSpan interval)
@@ -85,43 +137,15 @@ internal sealed class DesktopNotifications : INotifications, IDisposable
         }
     }
 
-    public void RegisterChannel(NotificationChannel channel)
-    {
-        channel.Validate();
-        lock (gate)
-        {
-            channels[channel.Id] = channel;
-        }
-    }
+    public void RegisterChannel(NotificationChannel channel) => notifications.RegisterChannel(channel);
 
     /// <remarks>Also throws <see cref="InvalidOperationException"/> when the schedule cannot be stored.</remarks>
-    public int Schedule(Notification notification, string channelId)
-    {
-        NotificationChannel? channel;
-        lock (gate)
-        {
-            channels.TryGetValue(channelId, out channel);
-        }
-        if (channel is null)
-        {
-            throw new InvalidOperationException($"No notification channel '{channelId}' is registered.");
-        }
+    public int Schedule(Notification notification, string channelId) => notifications.Schedule(notification, channelId);
 
-        Reminder reminder;
-        try
-        {
-            reminder = schedule.Add(channel, notification);
-        }
-        catch (IOException e)
-        {
-            // Thrown on purpose: the menu then leaves "init" unset and schedules again at the next start.
-            throw new InvalidOperationException($"the reminder could not be stored: {e.Message}", e);
-        }
-        timers?.Install(reminder);
-        return reminder.Id;
-    }
-
-    /// <summary>Stops the deliveries, letting a round under way finish its marks first (within a bound).</summary>
+    /// <summary>
+    /// Stops the deliveries, letting a round under way finish its marks first (within a bound). Timers still
+    /// being written are left to finish or to be healed at the next start: a close never waits for systemctl.
+    /// </summary>
     public void Dispose()
     {
         Timer? stopping;
@@ -138,12 +162,14 @@ internal sealed class DesktopNotifications : INotifications, IDisposable
                 done.WaitOne(CallTimeout * 4);
             }
         }
-        timers?.Dispose();
     }
 
-    private static KeyValuePair<string, string>[] StateFolderVariable(Func<string, string?> environment)
+    private static KeyValuePair<string, string>[] FolderVariables(Func<string, string?> environment)
     {
-        // The timer's delivery must find the schedule this game wrote, wherever XDG_STATE_HOME pointed it.
-        return XdgFolder.FromVariable(environment, "XDG_STATE_HOME") is { } stateHome ? [new("XDG_STATE_HOME", stateHome)] : [];
+        // The timer's delivery must find the schedule and the units this game wrote, wherever these pointed.
+        return [.. folderVariables
+            .Select(name => (name, value: XdgFolder.FromVariable(environment, name)))
+            .Where(v => v.value is not null)
+            .Select(v => new KeyValuePair<string, string>(v.name, v.value!))];
     }
 }

@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Quibbix.Engagement.Reminders;
 using Quibbix.Platform;
 
 namespace Quibbix.Desktop.Notifications;
@@ -11,18 +12,22 @@ namespace Quibbix.Desktop.Notifications;
 /// change reads the file afresh and writes it whole while holding an exclusive lock file beside it, so two
 /// processes never act on the same reminder.
 /// </summary>
-internal sealed class ReminderSchedule
+internal sealed class ReminderSchedule : IReminderStore
 {
     public const string FileName = "reminders.json";
 
-    // Eight reminders take a few kilobytes; anything this big was not written by the game.
-    private const long MaxFileBytes = 1 << 20;
+    /// <summary>Eight reminders take a few kilobytes; anything this big was not written by the game.</summary>
+    public const int MaxFileBytes = 1 << 20;
 
-    private static readonly string[] timeFormats = ["yyyy-MM-dd'T'HH:mm:sszzz", "yyyy-MM-dd'T'HH:mm:ss.FFFFFFFzzz"];
+    /// <summary>How long a start waits for another process that holds the schedule.</summary>
+    public static readonly TimeSpan LockWait = TimeSpan.FromSeconds(1);
 
+    private static readonly string[] offsetFormats = ["yyyy-MM-dd'T'HH:mm:sszzz", "yyyy-MM-dd'T'HH:mm:ss.FFFFFFFzzz"];
+    private static readonly string[] utcFormats = ["yyyy-MM-dd'T'HH:mm:ss'Z'", "yyyy-MM-dd'T'HH:mm:ss.FFFFFFF'Z'"];
+
+    // Compact, so the file stays far from the reader's bound however long the texts are.
     private static readonly JsonWriterOptions writeOptions = new()
     {
-        Indented = true,
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
@@ -34,7 +39,7 @@ internal sealed class ReminderSchedule
     {
         ArgumentNullException.ThrowIfNull(folder);
         this.log = log;
-        this.lockWait = lockWait ?? TimeSpan.FromSeconds(10);
+        this.lockWait = lockWait ?? LockWait;
         FilePath = Path.Combine(folder, FileName);
     }
 
@@ -61,19 +66,6 @@ internal sealed class ReminderSchedule
         return Path.Combine(root, "quibbix");
     }
 
-    /// <summary>Adds a pending reminder with the next free id and stores it before returning it.</summary>
-    /// <exception cref="IOException">The schedule could not be read, locked or written; nothing was stored.</exception>
-    public Reminder Add(NotificationChannel channel, Notification notification)
-    {
-        using var held = Open();
-        var reminders = held.Reminders;
-        var id = reminders.Count == 0 ? 1 : reminders.Max(r => r.Id) + 1;
-        var added = new Reminder(id, channel, notification.Title, notification.Text, notification.FireTime, ReminderState.Pending);
-        reminders.Add(added);
-        held.Save();
-        return added;
-    }
-
     /// <summary>The reminders as stored now.</summary>
     /// <exception cref="IOException">The schedule could not be read or locked.</exception>
     public IReadOnlyList<Reminder> Read()
@@ -82,14 +74,14 @@ internal sealed class ReminderSchedule
         return held.Reminders;
     }
 
-    /// <summary>
-    /// Takes the lock and reads the reminders; no other process or thread reads or writes them until the
-    /// result is disposed. A corrupt file is set aside and counts as empty.
-    /// </summary>
-    /// <exception cref="IOException">The schedule could not be locked or read.</exception>
-    public Held Open()
+    /// <inheritdoc/>
+    /// <remarks>A corrupt file is set aside and counts as empty.</remarks>
+    public IReminderSession Open()
     {
-        gate.Enter();
+        if (!gate.TryEnter(lockWait))
+        {
+            throw new IOException($"{FilePath} stayed busy in this game for {lockWait.TotalSeconds:0.#} s");
+        }
         FileStream? lockFile = null;
         try
         {
@@ -105,7 +97,7 @@ internal sealed class ReminderSchedule
     }
 
     /// <summary>The reminders while the lock is held.</summary>
-    internal sealed class Held(ReminderSchedule schedule, FileStream lockFile, List<Reminder> reminders) : IDisposable
+    private sealed class Held(ReminderSchedule schedule, FileStream lockFile, List<Reminder> reminders) : IReminderSession
     {
         public List<Reminder> Reminders { get; } = reminders;
 
@@ -136,7 +128,7 @@ internal sealed class ReminderSchedule
             {
                 if (DateTime.UtcNow >= deadline)
                 {
-                    throw new IOException($"{FilePath} stayed locked by another Quibbix for {lockWait.TotalSeconds:0} s", e);
+                    throw new IOException($"{FilePath} stayed locked by another Quibbix for {lockWait.TotalSeconds:0.#} s", e);
                 }
                 Thread.Sleep(20);
             }
@@ -149,26 +141,28 @@ internal sealed class ReminderSchedule
 
     private List<Reminder> Load()
     {
-        byte[] bytes;
+        BoundedRead read;
         try
         {
-            if (new FileInfo(FilePath) is { Exists: true, Length: > MaxFileBytes })
-            {
-                SetAsideCorrupt("too large");
-                return [];
-            }
-            bytes = File.ReadAllBytes(FilePath);
+            read = BoundedFile.Read(FilePath, MaxFileBytes);
         }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            return [];
-        }
-        catch (UnauthorizedAccessException e)
+        catch (Exception e) when (e is UnauthorizedAccessException or IOException)
         {
             throw new IOException($"cannot read {FilePath}: {e.Message}", e);
         }
 
-        if (Parse(bytes) is { } reminders)
+        switch (read.Kind)
+        {
+            case BoundedReadKind.Missing:
+                return [];
+            case BoundedReadKind.TooLarge:
+                SetAsideCorrupt("too large");
+                return [];
+            case BoundedReadKind.NotAFile:
+                SetAsideCorrupt("not a file");
+                return [];
+        }
+        if (Parse(read.Bytes) is { } reminders)
         {
             return reminders;
         }
@@ -205,6 +199,10 @@ internal sealed class ReminderSchedule
             writer.WriteEndObject();
         }
 
+        if (buffer.WrittenCount > MaxFileBytes)
+        {
+            throw new IOException($"{FilePath} would be larger than the {MaxFileBytes} bytes it is read with");
+        }
         try
         {
             AtomicFile.Write(FilePath, buffer.WrittenSpan);
@@ -246,9 +244,10 @@ internal sealed class ReminderSchedule
         writer.WriteEndObject();
         writer.WriteString("title", reminder.Title);
         writer.WriteString("text", reminder.Text);
-        writer.WriteString("fireTime", reminder.FireTime.ToString(timeFormats[0], CultureInfo.InvariantCulture));
+        writer.WriteString("fireTime", reminder.FireTime.ToString(offsetFormats[1], CultureInfo.InvariantCulture));
         writer.WriteString("state", reminder.State switch
         {
+            ReminderState.Showing => "showing",
             ReminderState.Delivered => "delivered",
             ReminderState.Dropped => "dropped",
             _ => "pending",
@@ -280,13 +279,16 @@ internal sealed class ReminderSchedule
                     pattern.ValueKind == JsonValueKind.Null ? null : [.. pattern.EnumerateArray().Select(step => step.GetInt64())],
                     c.GetProperty("lockScreenVisibility").GetInt32());
                 channel.Validate();
-                if (!DateTimeOffset.TryParseExact(Text(item, "fireTime"), timeFormats, CultureInfo.InvariantCulture, DateTimeStyles.None, out var fireTime))
+                var time = Text(item, "fireTime");
+                if (!DateTimeOffset.TryParseExact(time, offsetFormats, CultureInfo.InvariantCulture, DateTimeStyles.None, out var fireTime)
+                    && !DateTimeOffset.TryParseExact(time, utcFormats, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out fireTime))
                 {
                     return null;
                 }
                 ReminderState? state = Text(item, "state") switch
                 {
                     "pending" => ReminderState.Pending,
+                    "showing" => ReminderState.Showing,
                     "delivered" => ReminderState.Delivered,
                     "dropped" => ReminderState.Dropped,
                     _ => null,

@@ -2,53 +2,71 @@ using System.ComponentModel;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using Quibbix.Engagement.Reminders;
 using Quibbix.Platform;
 
 namespace Quibbix.Desktop.Notifications;
 
 /// <summary>
-/// One systemd user timer per reminder, so it fires while the game is closed: a <c>.timer</c> at the fire
-/// time and a one-shot <c>.service</c> that runs the game's delivery mode. Nothing here ever throws: without a
-/// user manager the running game delivers instead.
+/// One systemd user timer per pending reminder, so it fires while the game is closed: a <c>.timer</c> at the
+/// fire time and a one-shot <c>.service</c> that runs the game's delivery mode, retried while no notification
+/// server answers. The units are brought in line with the schedule whenever it is handed over, so a moved
+/// game or a changed fire time heals itself. Nothing here ever throws: without a user manager the running
+/// game delivers instead.
 /// </summary>
-internal sealed class SystemdTimers : IDisposable
+internal sealed class SystemdTimers : IReminderTimers
 {
     public const string UnitPrefix = "quibbix-reminder-";
 
+    /// <summary>How often systemd runs a delivery again that found no notification server.</summary>
+    public static readonly TimeSpan DefaultRetry = TimeSpan.FromMinutes(2);
+
     private readonly string unitFolder;
+    private readonly string stampFolder;
     private readonly IReadOnlyList<string> deliverCommand;
     private readonly IReadOnlyList<KeyValuePair<string, string>> environment;
     private readonly string systemctl;
     private readonly TimeSpan wait;
+    private readonly TimeSpan retry;
     private readonly ILog log;
     private readonly Lock gate = new();
-    private readonly List<Reminder> waiting = [];
+    private IReadOnlyList<Reminder>? latest;
     private Task? worker;
     private bool? reachable;
 
     /// <param name="unitFolder">The user unit folder the timers go into.</param>
+    /// <param name="stampFolder">Where the user manager keeps the timers' last run (<c>systemd/timers</c> in the data folder).</param>
     /// <param name="deliverCommand">The absolute command line that runs the delivery mode.</param>
     /// <param name="environment">Variables the delivery mode needs to find the same schedule.</param>
     /// <param name="systemctl">The <c>systemctl</c> to run, by name or path.</param>
     /// <param name="wait">How long one <c>systemctl</c> call may take before it is stopped.</param>
     /// <param name="log">Where failures go, one line each.</param>
-    public SystemdTimers(string unitFolder, IReadOnlyList<string> deliverCommand, IReadOnlyList<KeyValuePair<string, string>> environment, string systemctl, TimeSpan wait, ILog log)
+    /// <param name="retry">How long systemd waits before running a delivery again that found no server.</param>
+    public SystemdTimers(string unitFolder, string stampFolder, IReadOnlyList<string> deliverCommand, IReadOnlyList<KeyValuePair<string, string>> environment, string systemctl, TimeSpan wait, ILog log, TimeSpan? retry = null)
     {
         this.unitFolder = unitFolder;
+        this.stampFolder = stampFolder;
         this.deliverCommand = deliverCommand;
         this.environment = environment;
         this.systemctl = systemctl;
         this.wait = wait;
         this.log = log;
+        this.retry = retry ?? DefaultRetry;
     }
 
+    /// <summary>Whether a missing user manager goes unlogged, as in the delivery mode run by hand or by tests.</summary>
+    public bool QuietWithoutManager { get; init; }
+
     /// <summary><c>$XDG_CONFIG_HOME/systemd/user</c> when that is absolute, else <c>~/.config/systemd/user</c>.</summary>
-    public static string DefaultUnitFolder(Func<string, string?> environment)
-    {
-        var root = XdgFolder.FromVariableOr(environment, "XDG_CONFIG_HOME",
-            Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config"));
-        return Path.Combine(root, "systemd", "user");
-    }
+    public static string DefaultUnitFolder(Func<string, string?> environment) =>
+        Path.Combine(XdgHome(environment, "XDG_CONFIG_HOME", ".config"), "systemd", "user");
+
+    /// <summary><c>$XDG_DATA_HOME/systemd/timers</c> when that is absolute, else <c>~/.local/share/systemd/timers</c>.</summary>
+    public static string DefaultStampFolder(Func<string, string?> environment) =>
+        Path.Combine(XdgHome(environment, "XDG_DATA_HOME", Path.Combine(".local", "share")), "systemd", "timers");
+
+    private static string XdgHome(Func<string, string?> environment, string variable, string fallback) =>
+        XdgFolder.FromVariableOr(environment, variable, Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), fallback));
 
     /// <summary>The command that runs this very game in its delivery mode.</summary>
     public static IReadOnlyList<string> ThisGame(string option)
@@ -63,20 +81,19 @@ internal sealed class SystemdTimers : IDisposable
     }
 
     /// <summary>
-    /// Writes and starts the timer of <paramref name="reminder"/> when a user manager answers, in the
-    /// background: the schedule already holds the reminder, and systemctl calls take long enough to be felt
-    /// on the menu. Reminders that arrive together share one reload.
+    /// Brings the units in line with <paramref name="reminders"/> in the background, since systemctl calls
+    /// take long enough to be felt on the menu. Schedules handed over together share one reload.
     /// </summary>
-    public void Install(Reminder reminder)
+    public void Reconcile(IReadOnlyList<Reminder> reminders)
     {
         lock (gate)
         {
-            waiting.Add(reminder);
+            latest = reminders;
             worker ??= Task.Run(Drain);
         }
     }
 
-    /// <summary>Waits until the timers handed over so far are installed, or <paramref name="timeout"/> passes.</summary>
+    /// <summary>Waits until the schedules handed over so far are in the units, or <paramref name="timeout"/> passes.</summary>
     public void Flush(TimeSpan timeout)
     {
         Task? running;
@@ -87,76 +104,196 @@ internal sealed class SystemdTimers : IDisposable
         running?.Wait(timeout);
     }
 
-    public void Dispose() => Flush(wait * 3);
+    /// <summary>
+    /// Stops, disables and deletes every unit the game wrote, with their links and stamps, whether or not
+    /// a user manager answers, and returns the names of what was removed.
+    /// </summary>
+    public IReadOnlyList<string> RemoveAll()
+    {
+        Flush(wait * 4);
+        var units = OwnUnits();
+        var removed = Remove(units, managerAnswers: Probe(quiet: true));
+        return removed;
+    }
 
     private void Drain()
     {
         while (true)
         {
-            List<Reminder> batch;
+            IReadOnlyList<Reminder> reminders;
             lock (gate)
             {
-                if (waiting.Count == 0)
+                if (latest is null)
                 {
                     worker = null;
                     return;
                 }
-                batch = [.. waiting];
-                waiting.Clear();
+                reminders = latest;
+                latest = null;
             }
-            InstallNow(batch);
+            ReconcileNow(reminders);
         }
     }
 
-    private void InstallNow(List<Reminder> batch)
+    private void ReconcileNow(IReadOnlyList<Reminder> reminders)
     {
-        if (!(reachable ??= CanRunGame() && Probe()))
+        if (!(reachable ??= CanRunGame() && Probe(QuietWithoutManager)))
         {
             return;
         }
 
-        List<string> timers = [];
-        foreach (var reminder in batch)
+        var pending = reminders.Where(r => r.State == ReminderState.Pending).ToList();
+        var wanted = pending.Select(r => Name(r.Id)).ToHashSet(StringComparer.Ordinal);
+        List<string> changed = [];
+        List<string> unlinked = [];
+        foreach (var reminder in pending)
         {
-            var name = UnitPrefix + reminder.Id.ToString(CultureInfo.InvariantCulture);
+            var name = Name(reminder.Id);
             try
             {
-                AtomicFile.Write(Path.Combine(unitFolder, name + ".service"), Encoding.UTF8.GetBytes(ServiceUnit(reminder)));
-                AtomicFile.Write(Path.Combine(unitFolder, name + ".timer"), Encoding.UTF8.GetBytes(TimerUnit(reminder)));
-                timers.Add(name + ".timer");
+                var service = WriteIfChanged(name + ".service", ServiceUnit(reminder));
+                var timer = WriteIfChanged(name + ".timer", TimerUnit(reminder));
+                if (service || timer)
+                {
+                    changed.Add(name + ".timer");
+                }
+                if (!File.Exists(Path.Combine(WantsFolder, name + ".timer")) && new FileInfo(Path.Combine(WantsFolder, name + ".timer")).LinkTarget is null)
+                {
+                    unlinked.Add(name + ".timer");
+                }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 log.Write($"reminders: could not write the timer of reminder {reminder.Id}, it shows when the game next runs: {e.Message}");
             }
         }
-        if (timers.Count == 0)
+        var stale = OwnUnits().Where(name => !wanted.Contains(name)).ToList();
+        if (stale.Count > 0)
+        {
+            Remove(stale, managerAnswers: true);
+        }
+        if (changed.Count == 0 && unlinked.Count == 0)
         {
             return;
         }
 
-        var which = string.Join(", ", timers);
-        if (Run(["--user", "daemon-reload"]) is { } reloadFailed)
+        var which = string.Join(", ", changed.Union(unlinked));
+        if (stale.Count == 0 && Run(["--user", "daemon-reload"]) is { } reloadFailed)
         {
             log.Write($"reminders: {reloadFailed}; {which} show when the game next runs");
             return;
         }
-        if (Run(["--user", "enable", "--now", .. timers]) is { } enableFailed)
+        if (unlinked.Count > 0 && Run(["--user", "enable", .. unlinked]) is { } enableFailed)
         {
             log.Write($"reminders: {enableFailed}; {which} show when the game next runs");
+            return;
         }
+        // A timer that has elapsed stays elapsed through enable and reload; a restart arms it again.
+        if (Run(["--user", "restart", .. changed.Union(unlinked)]) is { } restartFailed)
+        {
+            log.Write($"reminders: {restartFailed}; {which} show when the game next runs");
+        }
+    }
+
+    private string WantsFolder => Path.Combine(unitFolder, "timers.target.wants");
+
+    private static string Name(int id) => UnitPrefix + id.ToString(CultureInfo.InvariantCulture);
+
+    private bool WriteIfChanged(string file, string content)
+    {
+        var path = Path.Combine(unitFolder, file);
+        var bytes = Encoding.UTF8.GetBytes(content);
+        try
+        {
+            if (File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))
+            {
+                return false;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Unreadable: written afresh below.
+        }
+        AtomicFile.Write(path, bytes);
+        return true;
+    }
+
+    /// <summary>The unit names (without suffix) of every timer or service the game left in the unit folder or its links.</summary>
+    private List<string> OwnUnits()
+    {
+        IEnumerable<string> Names(string folder) => Directory.Exists(folder)
+            ? Directory.EnumerateFileSystemEntries(folder, UnitPrefix + "*").Select(Path.GetFileName).OfType<string>()
+            : [];
+        return [.. Names(unitFolder).Concat(Names(WantsFolder))
+            .Where(f => f.EndsWith(".timer", StringComparison.Ordinal) || f.EndsWith(".service", StringComparison.Ordinal))
+            .Select(Path.GetFileNameWithoutExtension).OfType<string>()
+            .Distinct(StringComparer.Ordinal)
+            .Order(StringComparer.Ordinal)];
+    }
+
+    private List<string> Remove(List<string> names, bool managerAnswers)
+    {
+        if (names.Count == 0)
+        {
+            return [];
+        }
+        var timers = names.Select(n => n + ".timer").ToArray();
+        if (managerAnswers && Run(["--user", "disable", "--now", .. timers]) is { } disableFailed)
+        {
+            // Deleting the files and the links below does the same once the manager reloads.
+            log.Write($"reminders: {disableFailed}");
+        }
+        List<string> removed = [];
+        foreach (var name in names)
+        {
+            foreach (var path in new[]
+            {
+                Path.Combine(WantsFolder, name + ".timer"),
+                Path.Combine(unitFolder, name + ".timer"),
+                Path.Combine(unitFolder, name + ".service"),
+                Path.Combine(stampFolder, "stamp-" + name + ".timer"),
+            })
+            {
+                try
+                {
+                    if (File.Exists(path) || new FileInfo(path).LinkTarget is not null)
+                    {
+                        File.Delete(path);
+                        removed.Add(path);
+                    }
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    log.Write($"reminders: could not remove {path}: {e.Message}");
+                }
+            }
+        }
+        if (managerAnswers)
+        {
+            if (Run(["--user", "daemon-reload"]) is { } reloadFailed)
+            {
+                log.Write($"reminders: {reloadFailed}");
+            }
+            // Gone units that failed once stay listed as failed until told otherwise; none failed is no error.
+            _ = Run(["--user", "reset-failed", .. timers, .. names.Select(n => n + ".service")]);
+        }
+        return removed;
     }
 
     public string ServiceUnit(Reminder reminder)
     {
         var text = new StringBuilder();
-        text.Append("[Unit]\nDescription=Show the Quibbix reminders that are due (").Append(reminder.Id).Append(")\n\n");
+        text.Append("[Unit]\nDescription=Show the Quibbix reminders that are due (").Append(reminder.Id).Append(")\n");
+        // Retried every few minutes for up to a day; the default rate limit would end that after five tries.
+        text.Append("StartLimitIntervalSec=0\n\n");
         text.Append("[Service]\nType=oneshot\n");
         foreach (var (key, value) in environment)
         {
             text.Append("Environment=").Append(QuoteEnvironment(key + "=" + value)).Append('\n');
         }
         text.Append("ExecStart=").AppendJoin(' ', deliverCommand.Select((word, i) => QuoteExec(word, executable: i == 0))).Append('\n');
+        // The delivery mode fails while no notification server answers, such as at login before the desktop is up.
+        text.Append("Restart=on-failure\nRestartSec=").Append((long)Math.Ceiling(retry.TotalSeconds)).Append('\n');
         return text.ToString();
     }
 
@@ -218,11 +355,14 @@ internal sealed class SystemdTimers : IDisposable
         return false;
     }
 
-    private bool Probe()
+    private bool Probe(bool quiet)
     {
         if (Run(["--user", "show-environment"]) is { } failed)
         {
-            log.Write($"reminders: no systemd user manager ({failed}); due reminders show while the game runs");
+            if (!quiet)
+            {
+                log.Write($"reminders: no systemd user manager ({failed}); due reminders show while the game runs");
+            }
             return false;
         }
         return true;

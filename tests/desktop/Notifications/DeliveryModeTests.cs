@@ -1,4 +1,5 @@
 using Quibbix.Desktop.Notifications;
+using Quibbix.Engagement.Reminders;
 
 namespace Quibbix.Tests.Desktop.Notifications;
 

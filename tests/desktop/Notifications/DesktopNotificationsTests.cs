@@ -1,4 +1,5 @@
 using Quibbix.Desktop.Notifications;
+using Quibbix.Engagement.Reminders;
 using Quibbix.Platform;
 
 namespace Quibbix.Tests.Desktop.Notifications;
@@ -44,7 +45,7 @@ public sealed class DesktopNotificationsTests : IDisposable
     }
 
     [Fact]
-    public void Scheduling_needs_a_registered_channel_with_every_text_and_stores_nothing_otherwise()
+    public void Scheduling_needs_a_registered_channel_with_every_text_and_replaces_the_pending_reminder_of_its_channel()
     {
         using var notifications = Service();
         var reminder = new Notification("t", "x", ReminderFolder.Now);
@@ -54,7 +55,7 @@ public sealed class DesktopNotificationsTests : IDisposable
         notifications.RegisterChannel(ReminderFolder.Channel);
         notifications.RegisterChannel(ReminderFolder.Channel with { Name = "renamed" });
 
-        Assert.Equal([1, 2], new[] { notifications.Schedule(reminder, ReminderFolder.Channel.Id), notifications.Schedule(reminder, ReminderFolder.Channel.Id) });
-        Assert.All(folder.Schedule().Read(), r => Assert.Equal("renamed", r.Channel.Name));
+        Assert.Equal([1, 1], new[] { notifications.Schedule(reminder, ReminderFolder.Channel.Id), notifications.Schedule(reminder with { Title = "later" }, ReminderFolder.Channel.Id) });
+        Assert.Equal(("renamed", "later"), Assert.Single(folder.Schedule().Read()) is var only ? (only.Channel.Name, only.Title) : default);
     }
 }

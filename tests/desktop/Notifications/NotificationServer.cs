@@ -78,6 +78,25 @@ internal sealed class NotificationServer : IPathMethodHandler, IDisposable
                         context.Reply(writer.CreateMessage());
                     }
                     break;
+                case ServerBehaviour.AnswerLate:
+                    // Shown at once, the answer only after the caller has stopped waiting.
+                    var id = (uint)shown.Count;
+                    context.DisposesAsynchronously = true;
+                    _ = Task.Delay(TimeSpan.FromSeconds(5)).ContinueWith(_ =>
+                    {
+                        try
+                        {
+                            using var writer = context.CreateReplyWriter("u");
+                            writer.WriteUInt32(id);
+                            context.Reply(writer.CreateMessage());
+                            context.Dispose();
+                        }
+                        catch (Exception e) when (e is ObjectDisposedException or InvalidOperationException or IOException)
+                        {
+                            // The bus went first.
+                        }
+                    }, TaskScheduler.Default);
+                    break;
                 case ServerBehaviour.Refuse:
                     context.ReplyError("org.freedesktop.Notifications.Error.Full", "too many notifications");
                     break;

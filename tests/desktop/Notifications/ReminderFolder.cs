@@ -1,4 +1,5 @@
 using Quibbix.Desktop.Notifications;
+using Quibbix.Engagement.Reminders;
 using Quibbix.Platform;
 
 namespace Quibbix.Tests.Desktop.Notifications;
@@ -30,16 +31,22 @@ internal sealed class ReminderFolder : IDisposable
 
     public ReminderSchedule Schedule() => new(ScheduleFolder, Log, TimeSpan.FromSeconds(5));
 
-    /// <summary>Stores one pending reminder per (title, fire time from now) and returns the schedule.</summary>
+    /// <summary>
+    /// Stores one pending reminder per (title, fire time from now), each on a channel of its own as the game
+    /// schedules them, and returns the schedule.
+    /// </summary>
     public ReminderSchedule Seed(params (string Title, TimeSpan FromNow)[] reminders) => Seed(Now, reminders);
 
     public ReminderSchedule Seed(DateTimeOffset now, params (string Title, TimeSpan FromNow)[] reminders)
     {
         var schedule = Schedule();
+        using var session = schedule.Open();
+        var week = session.Reminders.Count;
         foreach (var (title, fromNow) in reminders)
         {
-            schedule.Add(Channel, new Notification(title, $"Text of {title}", now + fromNow));
+            ReminderBook.Schedule(session.Reminders, Channel with { Id = WeeklyReminders.ChannelId(week++) }, new Notification(title, $"Text of {title}", now + fromNow));
         }
+        session.Save();
         return schedule;
     }
 

@@ -1,7 +1,9 @@
 using System.Runtime.Versioning;
 using System.Text;
 using Quibbix.Desktop.Notifications;
+using Quibbix.Engagement.Reminders;
 using Quibbix.Platform;
+using Quibbix.Tests.Platform.Settings;
 
 namespace Quibbix.Tests.Desktop.Notifications;
 
@@ -54,11 +56,94 @@ public sealed class ReminderScheduleTests : IDisposable
         folder.Seed(("kept", TimeSpan.FromHours(1)));
         File.WriteAllText(AtomicFile.TemporaryPath(folder.SchedulePath), "{\"reminders\": [");
 
-        folder.Schedule().Add(ReminderFolder.Channel, new Notification("new", "x", ReminderFolder.Now));
+        folder.Schedule().Add(ReminderFolder.Channel with { Id = "5notification" }, new Notification("new", "x", ReminderFolder.Now));
 
         Assert.Equal(["kept", "new"], folder.Schedule().Read().Select(r => r.Title));
         Assert.False(File.Exists(AtomicFile.TemporaryPath(folder.SchedulePath)));
         Assert.Empty(SetAside());
+    }
+
+    [Fact]
+    public void What_the_schedule_writes_it_reads_back_up_to_its_bound_and_it_never_writes_past_it()
+    {
+        // About 950 KB written compact; indented, the same reminders would pass the 1 MiB bound.
+        var text = new string('x', 400);
+        using (var session = folder.Schedule().Open())
+        {
+            for (var i = 0; i < 1300; i++)
+            {
+                session.Reminders.Add(new Reminder(i + 1, ReminderFolder.Channel with { Id = $"{i}notification" }, "t", text, ReminderFolder.Now, ReminderState.Delivered));
+            }
+            session.Save();
+        }
+        var written = File.ReadAllBytes(folder.SchedulePath);
+
+        Assert.InRange(written.Length, 900_000, ReminderSchedule.MaxFileBytes);
+        Assert.Equal(1300, folder.Schedule().Read().Count);
+
+        using (var session = folder.Schedule().Open())
+        {
+            session.Reminders.AddRange(session.Reminders.Select(r => r with { Id = r.Id + 2000 }).ToList());
+            Assert.Throws<IOException>(session.Save);
+        }
+        Assert.Equal(written, File.ReadAllBytes(folder.SchedulePath));
+        Assert.Empty(SetAside());
+    }
+
+    [Fact]
+    public void Fire_times_in_utc_or_with_an_offset_both_read_and_an_id_at_the_top_never_wraps_into_another()
+    {
+        Directory.CreateDirectory(folder.ScheduleFolder);
+        var channel = """{"id": "7notification", "name": "n", "description": "d", "importance": 4, "canBypassDoNotDisturb": false, "showsBadge": false, "enablesLights": false, "enablesVibration": false, "vibrationPattern": null, "lockScreenVisibility": 0}""";
+        File.WriteAllText(folder.SchedulePath, $$"""
+            {"reminders": [
+              {"id": 2147483647, "channel": {{channel}}, "title": "utc", "text": "x", "fireTime": "2027-01-01T18:00:00Z", "state": "pending"},
+              {"id": 1, "channel": {{channel.Replace("7notification", "6notification", StringComparison.Ordinal)}}, "title": "offset", "text": "x", "fireTime": "2027-01-01T23:30:00.5+05:30", "state": "showing"}
+            ]}
+            """);
+        var notifications = new ReminderNotifications(folder.Schedule(), null);
+        notifications.RegisterChannel(ReminderFolder.Channel);
+
+        var id = notifications.Schedule(new Notification("new", "x", ReminderFolder.Now), ReminderFolder.Channel.Id);
+
+        var reminders = folder.Schedule().Read();
+        Assert.Equal([int.MaxValue, 1, 2], reminders.Select(r => r.Id));
+        Assert.Equal(2, id);
+        Assert.Equal(new DateTimeOffset(2027, 1, 1, 18, 0, 0, TimeSpan.Zero), reminders[0].FireTime);
+        Assert.Equal(new DateTimeOffset(2027, 1, 1, 18, 0, 0, 500, TimeSpan.Zero), reminders[1].FireTime.ToUniversalTime());
+        Assert.Equal(ReminderState.Showing, reminders[1].State);
+        Assert.Empty(SetAside());
+    }
+
+    [Fact]
+    public void A_schedule_held_by_another_process_fails_the_start_within_a_second_and_keeps_nothing_half_done()
+    {
+        folder.Seed(("earlier", TimeSpan.FromDays(3)));
+        var notifications = new ReminderNotifications(new ReminderSchedule(folder.ScheduleFolder, folder.Log), null);
+        notifications.RegisterChannel(ReminderFolder.Channel with { Id = "5notification" });
+
+        using (new FileStream(folder.SchedulePath + ".lock", FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            var failed = Assert.Throws<InvalidOperationException>(() => notifications.Schedule(new Notification("new", "x", ReminderFolder.Now), "5notification"));
+            Assert.Contains("stayed locked by another Quibbix for 1 s", failed.Message);
+        }
+
+        Assert.Equal(["earlier"], folder.Schedule().Read().Select(r => r.Title));
+    }
+
+    [Fact]
+    public void Saving_through_a_linked_schedule_writes_the_file_it_points_at()
+    {
+        folder.Seed(("earlier", TimeSpan.FromDays(3)));
+        var target = Path.Combine(folder.Root, "elsewhere.json");
+        File.Move(folder.SchedulePath, target);
+        File.CreateSymbolicLink(folder.SchedulePath, target);
+
+        folder.Seed(("new", TimeSpan.FromDays(4)));
+
+        Assert.Equal(target, new FileInfo(folder.SchedulePath).LinkTarget);
+        Assert.Equal(["earlier", "new"], folder.Schedule().Read().Select(r => r.Title));
+        Assert.Contains("\"new\"", File.ReadAllText(target), StringComparison.Ordinal);
     }
 
     public enum Outcome
@@ -76,8 +161,6 @@ public sealed class ReminderScheduleTests : IDisposable
         Refused,
     }
 
-    private static readonly bool root = Environment.UserName == "root";
-
     public static TheoryData<string, Outcome> BadFiles => new()
     {
         { "missing", Outcome.Fresh },
@@ -87,9 +170,10 @@ public sealed class ReminderScheduleTests : IDisposable
         { "truncated", Outcome.SetAside },
         { "not ours", Outcome.SetAside },
         { "50 MB", Outcome.SetAside },
-        // Root reads and writes past file modes, so there the file is simply used.
-        { "unreadable", root ? Outcome.Kept : Outcome.Refused },
-        { "read-only folder", root ? Outcome.Kept : Outcome.Refused },
+        { "a link to /dev/zero", Outcome.SetAside },
+        { "a FIFO", Outcome.SetAside },
+        { "unreadable", Outcome.Refused },
+        { "read-only folder", Outcome.Refused },
         { "a folder in its place", Outcome.Refused },
     };
 
@@ -102,62 +186,90 @@ public sealed class ReminderScheduleTests : IDisposable
         File.Delete(folder.SchedulePath);
         var content = kind switch
         {
-            "missing" or "a folder in its place" => null,
             "empty" => Array.Empty<byte>(),
             "garbage" => Encoding.UTF8.GetBytes("reminders: soon, {maybe"),
             "binary" => new byte[] { 0x00, 0xFF, 0xFE, 0x13, 0x37, 0xC3, 0x28 },
             "truncated" => valid[..(valid.Length / 2)],
             "not ours" => Encoding.UTF8.GetBytes("{\"reminders\": [{\"id\": \"one\"}]}"),
             "50 MB" => Encoding.UTF8.GetBytes(new string(' ', 50 << 20) + "{}"),
+            "missing" or "a folder in its place" or "a link to /dev/zero" or "a FIFO" => null,
             _ => valid,
         };
         if (content is not null)
         {
             File.WriteAllBytes(folder.SchedulePath, content);
         }
+        IDisposable? locked = null;
         switch (kind)
         {
             case "a folder in its place":
                 Directory.CreateDirectory(Path.Combine(folder.SchedulePath, "inside"));
                 break;
+            case "a link to /dev/zero":
+                File.CreateSymbolicLink(folder.SchedulePath, "/dev/zero");
+                break;
+            case "a FIFO":
+                Assert.Equal(0, Run("mkfifo", folder.SchedulePath));
+                break;
             case "unreadable":
-                File.SetUnixFileMode(folder.SchedulePath, UnixFileMode.None);
+                FileFaults.MakeUnreadable(folder.SchedulePath);
                 break;
             case "read-only folder":
-                File.SetUnixFileMode(folder.ScheduleFolder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+                locked = FileFaults.ReadOnly(folder.ScheduleFolder);
                 break;
         }
 
-        // The game itself starts and ends cleanly in its delivery mode, whatever it finds.
-        var info = GameProcess.Command();
-        info.ArgumentList.Add(DesktopNotifications.DeliverOption);
-        info.Environment["XDG_STATE_HOME"] = folder.StateHome;
-        info.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
-        using (var game = GameProcess.Start(info))
+        try
         {
-            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), game.Output);
-            Assert.Equal(0, game.ExitCode);
-        }
-        if (outcome == Outcome.SetAside)
-        {
-            Assert.Equal(content, File.ReadAllBytes(Assert.Single(SetAside())));
-        }
-        else
-        {
-            Assert.Empty(SetAside());
-        }
+            // The game itself starts and ends cleanly in its delivery mode, whatever it finds.
+            var info = GameProcess.Command();
+            info.ArgumentList.Add(DesktopNotifications.DeliverOption);
+            info.Environment["XDG_STATE_HOME"] = folder.StateHome;
+            info.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
+            using (var game = GameProcess.Start(info))
+            {
+                Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), game.Output);
+                Assert.Equal(0, game.ExitCode);
+            }
+            var aside = SetAside();
+            if (outcome != Outcome.SetAside)
+            {
+                Assert.Empty(aside);
+            }
+            else if (content is null)
+            {
+                var moved = new FileInfo(Assert.Single(aside));
+                Assert.True(kind == "a FIFO" ? moved.LinkTarget is null && moved.Length == 0 : moved.LinkTarget == "/dev/zero", kind);
+            }
+            else
+            {
+                Assert.Equal(content, File.ReadAllBytes(Assert.Single(aside)));
+            }
 
-        var notifications = new DesktopNotifications(folder.Schedule(), new ReminderDelivery(folder.Schedule(), () => throw new InvalidOperationException("no sender needed"), new FixedDate(ReminderFolder.Now), folder.Log), null);
-        notifications.RegisterChannel(ReminderFolder.Channel);
-        void Schedule() => notifications.Schedule(new Notification("new", "x", ReminderFolder.Now.AddHours(1)), ReminderFolder.Channel.Id);
+            var notifications = new DesktopNotifications(folder.Schedule(), new ReminderDelivery(folder.Schedule(), () => throw new InvalidOperationException("no sender needed"), new FixedDate(ReminderFolder.Now), folder.Log), null);
+            var channel = ReminderFolder.Channel with { Id = "5notification" };
+            notifications.RegisterChannel(channel);
+            void Schedule() => notifications.Schedule(new Notification("new", "x", ReminderFolder.Now.AddHours(1)), channel.Id);
 
-        if (outcome == Outcome.Refused)
-        {
-            Assert.Contains("could not be stored", Assert.Throws<InvalidOperationException>(Schedule).Message);
-            Assert.True(Directory.Exists(Path.Combine(folder.SchedulePath, "inside")) || File.Exists(folder.SchedulePath));
-            return;
+            if (outcome == Outcome.Refused)
+            {
+                Assert.Contains("could not be stored", Assert.Throws<InvalidOperationException>(Schedule).Message);
+                Assert.True(Directory.Exists(Path.Combine(folder.SchedulePath, "inside")) || File.Exists(folder.SchedulePath));
+                return;
+            }
+            Schedule();
+            Assert.Equal(outcome == Outcome.Kept ? ["earlier", "new"] : ["new"], folder.Schedule().Read().Select(r => r.Title));
         }
-        Schedule();
-        Assert.Equal(outcome == Outcome.Kept ? ["earlier", "new"] : ["new"], folder.Schedule().Read().Select(r => r.Title));
+        finally
+        {
+            locked?.Dispose();
+        }
+    }
+
+    private static int Run(string file, params string[] arguments)
+    {
+        using var process = System.Diagnostics.Process.Start(file, arguments);
+        process.WaitForExit();
+        return process.ExitCode;
     }
 }

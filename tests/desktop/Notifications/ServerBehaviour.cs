@@ -4,6 +4,7 @@ namespace Quibbix.Tests.Desktop.Notifications;
 internal enum ServerBehaviour
 {
     Answer,
+    AnswerLate,
     Refuse,
     Ignore,
 }

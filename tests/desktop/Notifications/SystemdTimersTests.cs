@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Runtime.Versioning;
 using System.Text.RegularExpressions;
 using Quibbix.Desktop.Notifications;
+using Quibbix.Engagement.Reminders;
 using Quibbix.Platform;
 
 namespace Quibbix.Tests.Desktop.Notifications;
@@ -29,7 +30,7 @@ public sealed partial class SystemdTimersTests : IDisposable
     }
 
     private SystemdTimers Timers(string systemctl, IReadOnlyList<string> command, params KeyValuePair<string, string>[] environment) =>
-        new(UnitFolder, command, environment, systemctl, TimeSpan.FromSeconds(1), folder.Log);
+        new(UnitFolder, Path.Combine(folder.Root, "data", "systemd", "timers"), command, environment, systemctl, TimeSpan.FromSeconds(1), folder.Log);
 
     private static (int Code, string Output) Run(string file, IEnumerable<string> arguments, params (string Name, string Value)[] environment)
     {
@@ -68,11 +69,11 @@ public sealed partial class SystemdTimersTests : IDisposable
         var when = DateTimeOffset.Parse(fireTime, CultureInfo.InvariantCulture);
         var reminder = new Reminder(7, ReminderFolder.Channel, "t", "x", when, ReminderState.Pending);
 
-        timers.Install(reminder);
+        timers.Reconcile([reminder]);
         timers.Flush(TimeSpan.FromSeconds(30));
 
         Assert.Empty(folder.Log.Lines);
-        Assert.Equal(["--user show-environment", "--user daemon-reload", "--user enable --now quibbix-reminder-7.timer"], File.ReadAllLines(CallsFile));
+        Assert.Equal(["--user show-environment", "--user daemon-reload", "--user enable quibbix-reminder-7.timer", "--user restart quibbix-reminder-7.timer"], File.ReadAllLines(CallsFile));
         var runtime = Directory.CreateTempSubdirectory("quibbix-runtime-");
         try
         {
@@ -98,7 +99,7 @@ public sealed partial class SystemdTimersTests : IDisposable
     [Theory]
     [InlineData("missing", "cannot run")]
     [InlineData("no manager", "no systemd user manager (systemctl --user show-environment failed with 1: Failed to connect to bus")]
-    [InlineData("enable fails", "systemctl --user enable --now quibbix-reminder-1.timer failed with 1: Failed to enable unit")]
+    [InlineData("enable fails", "systemctl --user enable quibbix-reminder-1.timer failed with 1: Failed to enable unit")]
     [InlineData("hangs", "systemctl --user show-environment did not finish within 1 s")]
     [InlineData("path with a quote", "systemd cannot run the game from")]
     public void Without_working_timers_the_reminder_is_logged_kept_and_shown_at_the_next_start(string trouble, string logged)
@@ -116,11 +117,13 @@ public sealed partial class SystemdTimersTests : IDisposable
         var schedule = folder.Schedule();
         using var bus = SessionBus.Start();
         Func<string, string?> environment = name => name == "DBUS_SESSION_BUS_ADDRESS" ? bus.Address : null;
-        using (var notifications = new DesktopNotifications(schedule, DesktopNotifications.Delivery(schedule, environment, date, folder.Log), Timers(systemctl, [game, DesktopNotifications.DeliverOption])))
+        var timers = Timers(systemctl, [game, DesktopNotifications.DeliverOption]);
+        using (var notifications = new DesktopNotifications(schedule, DesktopNotifications.Delivery(schedule, environment, date, folder.Log), timers))
         {
             notifications.RegisterChannel(ReminderFolder.Channel);
             Assert.Equal(1, notifications.Schedule(new Notification("weekend", "come and play", ReminderFolder.Now.AddHours(1)), ReminderFolder.Channel.Id));
         }
+        timers.Flush(TimeSpan.FromSeconds(30));
 
         Assert.Contains(logged, Assert.Single(folder.Log.Lines));
         Assert.Equal(ReminderState.Pending, folder.States()["weekend"]);

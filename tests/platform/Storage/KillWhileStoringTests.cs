@@ -4,6 +4,7 @@ using System.Text.Json;
 using Quibbix.Desktop.Notifications;
 using Quibbix.Platform;
 using Quibbix.Tests.Desktop;
+using Quibbix.Tests.Desktop.Notifications;
 
 namespace Quibbix.Tests.Platform.Storage;
 
