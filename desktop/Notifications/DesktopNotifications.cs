@@ -18,6 +18,9 @@ internal sealed class DesktopNotifications : INotifications, IDisposable
     /// <summary>The delivery mode's exit code while a due reminder waits for a notification server: systemd runs it again.</summary>
     public const int NotYetShownExitCode = 75;
 
+    /// <summary>For tests only: the seconds systemd waits before running a delivery again that found no server.</summary>
+    public const string RetryVariable = "QUIBBIX_REMINDER_RETRY";
+
     public static readonly TimeSpan CallTimeout = TimeSpan.FromSeconds(3);
 
     private static readonly string[] folderVariables = ["XDG_CONFIG_HOME", "XDG_STATE_HOME"];
@@ -113,7 +116,8 @@ internal sealed class DesktopNotifications : INotifications, IDisposable
             FolderVariables(environment),
             "systemctl",
             TimeSpan.FromSeconds(10),
-            log)
+            log,
+            RetryFromTests(environment))
         {
             QuietWithoutManager = quiet,
         }
@@ -163,6 +167,12 @@ internal sealed class DesktopNotifications : INotifications, IDisposable
             }
         }
     }
+
+    // Tests that watch systemd retry a delivery cannot wait minutes for it.
+    private static TimeSpan? RetryFromTests(Func<string, string?> environment) =>
+        int.TryParse(environment(RetryVariable), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var seconds) && seconds > 0
+            ? TimeSpan.FromSeconds(seconds)
+            : null;
 
     private static KeyValuePair<string, string>[] FolderVariables(Func<string, string?> environment)
     {

@@ -18,6 +18,7 @@ public sealed class LaunchOptionsTests
         { "--frames 1", LaunchOptions.Default with { Frames = 1 } },
         { "--frames 2147483647", LaunchOptions.Default with { Frames = int.MaxValue } },
         { "--deliver-reminders", LaunchOptions.Default with { DeliverReminders = true } },
+        { "--remove-reminders", LaunchOptions.Default with { RemoveReminders = true } },
         { "--frames 3 --fullscreen --size 800x600", new LaunchOptions(true, (800, 600), 3, false) },
         { "--windowed --size 1280x720 --deliver-reminders", new LaunchOptions(false, (1280, 720), null, true) },
         { "--check-pack my-words.tsv", LaunchOptions.Default with { CheckPack = "my-words.tsv" } },
@@ -71,6 +72,7 @@ public sealed class LaunchOptionsTests
     [InlineData("--frames ten", "'ten'")]
     [InlineData("--frames 5 --frames 6", "--frames")]
     [InlineData("--deliver-reminders now", "'now'")]
+    [InlineData("--deliver-reminders --remove-reminders", "--remove-reminders cannot be used together")]
     [InlineData("--version --fullscreen", "--version")]
     [InlineData("--check-pack", "--check-pack")]
     [InlineData("--check-pack=", "--check-pack")]

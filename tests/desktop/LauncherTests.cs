@@ -56,6 +56,8 @@ public sealed class LauncherTests : IDisposable
         var (removed, saidAgain) = Script(Data, "--remove");
 
         Assert.True(removed == 0, saidAgain);
+        // The reminders go through the built game, or the script says how to take them away.
+        Assert.Contains(saidAgain.Contains("no built game", StringComparison.Ordinal) ? "Quibbix --remove-reminders" : "removed 0 pending reminders", saidAgain, StringComparison.Ordinal);
         var left = Directory.EnumerateFiles(Data, "quibbix*", SearchOption.AllDirectories);
         Assert.Empty(left);
         Assert.Equal("kept", File.ReadAllText(unrelated));

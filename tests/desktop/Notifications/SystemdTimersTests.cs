@@ -143,6 +143,36 @@ public sealed partial class SystemdTimersTests : IDisposable
         Assert.Equal("weekend", Assert.Single(server.Calls).Summary);
     }
 
+    [Fact]
+    public void Closing_the_game_never_waits_for_a_systemctl_that_hangs()
+    {
+        var release = Path.Combine(folder.Root, "release");
+        var systemctl = FakeSystemctl($"[ \"$2\" = daemon-reload ] && while [ ! -e '{release}' ]; do sleep 0.05; done\nexit 0");
+        var timers = new SystemdTimers(UnitFolder, Path.Combine(folder.Root, "stamps"), ["/bin/true", DesktopNotifications.DeliverOption], [], systemctl, TimeSpan.FromMinutes(5), folder.Log);
+        var schedule = folder.Schedule();
+        var notifications = new DesktopNotifications(schedule, new ReminderDelivery(schedule, () => throw new InvalidOperationException("nothing is due"), new FixedDate(ReminderFolder.Now), folder.Log), timers);
+        notifications.RegisterChannel(ReminderFolder.Channel);
+        notifications.Schedule(new Notification("weekend", "come and play", ReminderFolder.Now.AddHours(1)), ReminderFolder.Channel.Id);
+        Assert.True(SpinWait.SpinUntil(() => File.Exists(CallsFile) && File.ReadAllText(CallsFile).Contains("daemon-reload", StringComparison.Ordinal), TimeSpan.FromSeconds(30)));
+
+        var closing = new Thread(notifications.Dispose);
+        closing.Start();
+
+        try
+        {
+            // Far less than the five minutes systemctl is given: the close did not wait for it.
+            Assert.True(closing.Join(TimeSpan.FromSeconds(30)), "the close waited for systemctl");
+            Assert.DoesNotContain("restart", File.ReadAllText(CallsFile), StringComparison.Ordinal);
+        }
+        finally
+        {
+            File.WriteAllText(release, "");
+            timers.Flush(TimeSpan.FromSeconds(30));
+        }
+        // The timer still gets armed once systemctl comes back.
+        Assert.Contains("--user restart quibbix-reminder-1.timer", File.ReadAllLines(CallsFile));
+    }
+
     [GeneratedRegex(@"^OnCalendar=(.+)$", RegexOptions.Multiline)]
     private static partial Regex CalendarLine();
 
