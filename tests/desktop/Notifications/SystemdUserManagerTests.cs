@@ -130,8 +130,9 @@ public sealed class SystemdUserManagerTests : IDisposable
         using var server = NotificationServer.Start(bus.Address);
         var before = InstallGame("before");
         var fireTime = DateTimeOffset.Now.AddSeconds(10);
-        var notifications = new ReminderNotifications(folder.Schedule(), Timers(before));
-        ScheduleWeek(notifications, 0, fireTime);
+        var installed = Timers(before);
+        ScheduleWeek(new ReminderNotifications(folder.Schedule(), installed), 0, fireTime);
+        installed.Flush(TimeSpan.FromSeconds(60));
         var id = Assert.Single(folder.Schedule().Read()).Id;
 
         var after = Path.Combine(folder.Root, "games", "after", "Quibbix");
