@@ -73,7 +73,7 @@ public sealed class ReminderDeliveryTests : IDisposable
             Assert.False(delivery.DeliverDue());
         }
 
-        Assert.Contains(logged, folder.Log.Lines[0]);
+        Assert.True(folder.Log.Lines[0].Contains(logged, StringComparison.Ordinal), folder.Log.Lines[0]);
         Assert.All(folder.Log.Lines, line => Assert.Contains("kept for the next delivery", line));
         Assert.Equal(folder.Log.Lines.Distinct(), folder.Log.Lines);
         Assert.All(folder.States().Values, state => Assert.Equal(ReminderState.Pending, state));
