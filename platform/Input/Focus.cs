@@ -241,13 +241,9 @@ public sealed class Focus : IFocusSteps
                 entry.Begin();
                 return true;
             case Intent.Shortcut:
-                if (active.Find(b => b.Shortcut == key) is not { } target)
-                {
-                    return false;
-                }
-                Current = target;
-                RingShown = true;
-                return runtime.Click(target.Obj);
+                // A shortcut leaves the focus where it is: at time-up a last tick by its digit must not
+                // take the ring off the circle, or the Enter that follows would untick the word again.
+                return active.Find(b => b.Shortcut == key) is { } target && runtime.Click(target.Obj);
             default:
                 return false;
         }

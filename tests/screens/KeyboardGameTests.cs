@@ -95,13 +95,37 @@ public sealed class KeyboardGameTests
         Assert.Equal("Slot1", host.Focused);
         host.Press(Key.Digit3, Key.Digit3, Key.Digit3, Key.Digit5);
         Assert.Equal(["ClickCategory", "DeclickCategory", "ClickCategory"], host.Object("Slot3").Get<Animator>().Played);
-        host.Press(Key.Enter); // on Slot 5, which the key 5 ticked: unticks it
-        Assert.Single(host.Object("Game").Get<GameScene>().selectedCategories);
+        Assert.Equal("Slot1", host.Focused);
+        host.Press(Key.Enter); // the digits left the focus on Slot 1: Enter ticks it
+        Assert.Equal(3, host.Object("Game").Get<GameScene>().selectedCategories.Count);
 
         host.Run(33, Step);
         Assert.Equal("Circle", host.Focused);
         GoOn(host, Key.Enter, GameScreens.Middle);
+        Assert.Equal(3, GameService.Instance!.GetTeamScore("Team 1"));
+    }
+
+    [Theory]
+    [InlineData(Key.Digit1)]
+    [InlineData(Key.Digit4)]
+    [InlineData(Key.Digit5)]
+    public void A_last_tick_by_its_digit_at_time_up_leaves_the_circle_focused_so_Enter_goes_on_with_that_word(Key digit)
+    {
+        using var host = ScreenHost.Open(GameScreens.Game, () =>
+        {
+            SpriteService.Instance!.selectedCategories = [eCategory.Sport];
+            GameService.Instance!.GetRandomWords();
+            GameService.Instance!.InitTeams(["Team 1", "Team 2"]);
+        });
+        host.Run(39, Step);
+        Assert.Equal("Circle", host.Focused);
+
+        host.Press(digit);
+        Assert.Equal("Circle", host.Focused);
+        GoOn(host, Key.Enter, GameScreens.Middle);
+
         Assert.Equal(1, GameService.Instance!.GetTeamScore("Team 1"));
+        Assert.Equal("Team 2", GameService.Instance!.GetCurrentTeamTurn());
     }
 
     private static void GoOn(HeadlessGame host, Key key, int expectedScreen)

@@ -139,18 +139,20 @@ public sealed class FocusTests
     }
 
     [Fact]
-    public void A_shortcut_reaches_its_control_only_while_that_control_is_active()
+    public void A_shortcut_reaches_its_control_only_while_that_control_is_active_and_leaves_the_focus_where_it_was()
     {
         using var fixture = new Fixture();
         var host = fixture.Host;
         fixture.Control("D").Shortcut = Key.Digit1;
         fixture.Control("E").Shortcut = Key.Digit2;
         fixture.Control("F").Shortcut = Key.Digit3;
+        host.Press(Key.Tab);
+        Assert.Equal("B", host.Focused);
 
         host.Press(Key.Digit2, Key.Digit3, Key.Digit1);
 
         Assert.Equal(["D bound", "D hooked"], fixture.Calls);
-        Assert.Equal("D", host.Focused);
+        Assert.Equal("B", host.Focused);
     }
 
     [Fact]
