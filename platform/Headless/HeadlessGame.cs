@@ -6,14 +6,22 @@ namespace Quibbix.Platform;
 /// </summary>
 public sealed class HeadlessGame : IDisposable
 {
-    public HeadlessGame(IReadOnlyList<Screen> screens, int seed = 1, ISettingsStore? settings = null, double startTime = 1.5)
+    /// <summary>
+    /// A runtime over <paramref name="screens"/>. A new screen ignores input for <paramref name="settleSeconds"/>:
+    /// scripted input comes faster than any hand, so that guard is off unless a test of it asks for
+    /// <see cref="Runtime.DefaultSettleSeconds"/>.
+    /// </summary>
+    public HeadlessGame(IReadOnlyList<Screen> screens, int seed = 1, ISettingsStore? settings = null, double startTime = 1.5, double settleSeconds = 0)
     {
         Clock = new ManualClock(startTime);
         Settings = settings ?? new MemorySettingsStore();
         Random = SystemRandom.Seeded(seed);
         Runtime = new Runtime(
             new PlatformServices(Clock, Log, Settings, Random, Date, Web, Notifications, Audio),
-            screens);
+            screens)
+        {
+            SettleSeconds = settleSeconds,
+        };
     }
 
     public Runtime Runtime { get; }

@@ -60,7 +60,7 @@ public sealed class Focus : IFocusSteps
         // asked for another screen the rest were aimed at the screen that is going: a hurried double
         // Enter would otherwise go on twice, registering the teams twice or starting a turn of a game
         // that was just cleared.
-        if (runtime.IsLoadPending)
+        if (runtime.IsLoadPending || runtime.IsSettling)
         {
             return false;
         }

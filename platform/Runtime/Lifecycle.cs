@@ -22,6 +22,9 @@ internal sealed class Lifecycle(Runtime runtime, SceneTree tree, IReadOnlyList<S
 
     public bool IsLoadPending => pendingLoad is not null;
 
+    /// <summary>When the screen shown replaced another; never for the first screen, which no press can have been meant to skip.</summary>
+    public double ReplacedAt { get; private set; } = double.NegativeInfinity;
+
     public void LoadScreen(int index)
     {
         if (index < 0 || index >= screens.Count)
@@ -142,6 +145,10 @@ internal sealed class Lifecycle(Runtime runtime, SceneTree tree, IReadOnlyList<S
     private void Load(int index)
     {
         tree.DestroyRoots(root => !root.SurvivesLoads);
+        if (CurrentScreen >= 0)
+        {
+            ReplacedAt = Time;
+        }
         CurrentScreen = index;
         building = true;
         try

@@ -38,6 +38,24 @@ public sealed class Runtime : IDisposable
 
     public PlatformServices Services { get; }
 
+    /// <summary>How long a screen that has just appeared takes no key or click, unless the backend says otherwise.</summary>
+    public const double DefaultSettleSeconds = 0.3;
+
+    /// <summary>
+    /// How long a screen that has just appeared takes no key or click: a hurried second press meant for the
+    /// screen before, such as a double Enter at time-up, would otherwise skip the one that came.
+    /// </summary>
+    public double SettleSeconds { get; init; } = DefaultSettleSeconds;
+
+    /// <summary>Whether the screen shown replaced another less than <see cref="SettleSeconds"/> ago.</summary>
+    public bool IsSettling => Services.Time.Seconds - lifecycle.ReplacedAt < SettleSeconds;
+
+    /// <summary>When the window last lost the players' focus, on the clock; never, to begin with.</summary>
+    public double FocusLostAt { get; private set; } = double.NegativeInfinity;
+
+    /// <summary>The backend tells that the window went to the background.</summary>
+    public void NoteFocusLost() => FocusLostAt = Services.Time.Seconds;
+
     /// <summary>Seconds since launch, read once at the start of each frame.</summary>
     public double Time => lifecycle.Time;
 
@@ -114,7 +132,7 @@ public sealed class Runtime : IDisposable
     public bool Click(SceneObject target)
     {
         lifecycle.RunDueSteps();
-        if (!target.IsAlive || !target.IsShown || target.Find<IClickable>() is not { } clickable)
+        if (IsSettling || !target.IsAlive || !target.IsShown || target.Find<IClickable>() is not { } clickable)
         {
             return false;
         }

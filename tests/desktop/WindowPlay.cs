@@ -219,8 +219,12 @@ internal sealed class WindowPlay : IDisposable
         }
     }
 
-    public void WaitForScreen(int screen, int mark = 0) =>
+    /// <summary>Waits until screen <paramref name="screen"/> is drawn and has begun to take input.</summary>
+    public void WaitForScreen(int screen, int mark = 0)
+    {
         WaitFor(line => line == $"screen {screen}", $"screen {screen}", mark);
+        Thread.Sleep(TimeSpan.FromSeconds(Runtime.DefaultSettleSeconds / ClockRate));
+    }
 
     /// <summary>Waits until the window shows texts that <paramref name="match"/> accepts, and returns them.</summary>
     public IReadOnlyDictionary<string, string> WaitForTexts(Func<IReadOnlyDictionary<string, string>, bool> match, string what, int mark = 0, TimeSpan? timeout = null)

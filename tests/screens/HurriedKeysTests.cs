@@ -41,6 +41,31 @@ public sealed class HurriedKeysTests
         Assert.Null(game.teams);
     }
 
+    [Theory]
+    [InlineData(0.11, false)]
+    [InlineData(0.29, false)]
+    [InlineData(0.31, true)]
+    public void A_second_press_soon_after_time_up_ended_the_turn_cannot_skip_the_board(double after, bool reachesTheBoard)
+    {
+        using var host = new HeadlessGame(GameScreens.All, settleSeconds: Runtime.DefaultSettleSeconds).Launch();
+        SpriteService.Instance!.selectedCategories = [eCategory.Food];
+        GameService.Instance!.GetRandomWords();
+        GameService.Instance!.InitTeams(["Team 1", "Team 2"]);
+        host.Runtime.LoadScreen(GameScreens.Game);
+        host.Run(40, 0.25);
+        Assert.Equal("Circle", host.Focused);
+
+        Assert.True(host.Press(Key.Enter));
+        host.Frame();
+        Assert.Equal(GameScreens.Middle, host.Runtime.CurrentScreen);
+        host.Clock.Advance(after);
+
+        Assert.Equal(reachesTheBoard, host.Press(Key.Enter));
+        Assert.Equal(reachesTheBoard, host.Click("GoButton"));
+        host.Frame();
+        Assert.Equal(reachesTheBoard ? GameScreens.Game : GameScreens.Middle, host.Runtime.CurrentScreen);
+    }
+
     private static void FocusOn(HeadlessGame host, string name)
     {
         for (var i = 0; i < 20 && host.Focused != name; i++)
