@@ -290,6 +290,10 @@ internal sealed class DesktopWindow : IDisposable
         if (Raylib.IsWindowFocused() != focused)
         {
             focused = !focused;
+            if (!focused)
+            {
+                runtime.NoteFocusLost();
+            }
             // Back in front: what covered the window may have left it to be drawn again.
             windowChanged = any = true;
         }

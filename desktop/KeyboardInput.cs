@@ -34,6 +34,8 @@ internal sealed class KeyboardInput
         [KeyboardKey.Kp3] = Key.Digit3,
         [KeyboardKey.Kp4] = Key.Digit4,
         [KeyboardKey.Kp5] = Key.Digit5,
+        [KeyboardKey.P] = Key.P,
+        [KeyboardKey.M] = Key.M,
     };
 
     // Modifiers seen going down and not yet seen up. A quick Shift+Tab can arrive over two polls, the

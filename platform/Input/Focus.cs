@@ -13,6 +13,7 @@ public sealed class Focus : IFocusSteps
 {
     private readonly Runtime runtime;
     private readonly List<Button> active = [];
+    private readonly List<Button> reachable = [];
     private readonly HashSet<Button> wasActive = [];
     private readonly List<Button> buttons = [];
     private long seenVersion = -1;
@@ -113,11 +114,16 @@ public sealed class Focus : IFocusSteps
             }
         }
         active.Clear();
+        reachable.Clear();
         foreach (var button in buttons)
         {
             if (button.HasActions && button.IsAlive && IsTopmostAtCentre(button, buttons))
             {
-                active.Add(button);
+                reachable.Add(button);
+                if (button.TakesFocus)
+                {
+                    active.Add(button);
+                }
             }
         }
 
@@ -240,10 +246,10 @@ public sealed class Focus : IFocusSteps
                 RingShown = true;
                 entry.Begin();
                 return true;
-            case Intent.Shortcut:
+            case Intent.Shortcut or Intent.Cancel:
                 // A shortcut leaves the focus where it is: at time-up a last tick by its digit must not
                 // take the ring off the circle, or the Enter that follows would untick the word again.
-                return active.Find(b => b.Shortcut == key) is { } target && runtime.Click(target.Obj);
+                return reachable.Find(b => b.Shortcut == key) is { } target && runtime.Click(target.Obj);
             default:
                 return false;
         }

@@ -18,4 +18,6 @@ public enum Key
     Digit3,
     Digit4,
     Digit5,
+    P,
+    M,
 }

@@ -21,6 +21,8 @@ public static class KeyBindings
         [(Key.Digit3, false)] = Intent.Shortcut,
         [(Key.Digit4, false)] = Intent.Shortcut,
         [(Key.Digit5, false)] = Intent.Shortcut,
+        [(Key.P, false)] = Intent.Shortcut,
+        [(Key.M, false)] = Intent.Shortcut,
     };
 
     /// <summary>The intent of <paramref name="key"/>; with Shift held, the plain key's intent unless Shift changes it.</summary>

@@ -23,8 +23,11 @@ public sealed class Button : Part, IClickable
     /// <summary>Whether a click would run anything: a dead button takes no focus and shows no hover.</summary>
     public bool HasActions => bound.Count > 0 || hooked.Count > 0;
 
-    /// <summary>A key that clicks this button directly while it is active.</summary>
+    /// <summary>A key that clicks this button directly while it can be reached, Esc included.</summary>
     public Key? Shortcut { get; set; }
+
+    /// <summary>Whether Tab, the arrows and a new screen can put the focus here; a control reached by its own key alone says no.</summary>
+    public bool TakesFocus { get; set; } = true;
 
     /// <summary>
     /// Drawn as a control that would do nothing now; its click runs as always. The screen sets it whenever

@@ -8,9 +8,15 @@ public sealed class SoundSource(Sound clip) : Part
     /// <summary>Runs after every play, so what the sound says can also be shown.</summary>
     public Action? Played { get; set; }
 
+    /// <summary>While set, a play is not heard, yet <see cref="Played"/> still runs.</summary>
+    public bool Muted { get; set; }
+
     public void Play()
     {
-        Runtime.Services.Audio.Play(Clip);
+        if (!Muted)
+        {
+            Runtime.Services.Audio.Play(Clip);
+        }
         Played?.Invoke();
     }
 }

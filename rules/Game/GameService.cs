@@ -45,6 +45,9 @@ public sealed class GameService : Part, IOnCreate
         set => board.Playing = value;
     }
 
+    /// <summary>The team that played the last turn and the points it scored; none before a game's first turn.</summary>
+    public (string Team, int Points)? lastTurn;
+
     /// <summary>Each team's total, walked in the order the teams were registered.</summary>
     public OrderedDictionary<string, int> scoreBoard
     {
@@ -103,6 +106,7 @@ public sealed class GameService : Part, IOnCreate
     {
         board.Clear();
         pool?.Clear();
+        lastTurn = null;
     }
 
     private static Bank ChosenBank() =>

@@ -7,11 +7,14 @@ namespace Quibbix.Screens;
 /// <summary>
 /// Screen 5, one team's turn: a lead-in countdown from 5, then five words and a countdown from 30 with a
 /// warning sound at 3. When the counter has run out, the circle becomes the go-on control; tapping it
-/// adds the ticked words to the team's total and passes the turn.
+/// adds the ticked words to the team's total and passes the turn. The turn's clock stands still while
+/// it is paused or the question before closing is up, so the turn goes on exactly where it stopped.
 /// </summary>
 public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
 {
     public const string NextState = "Next";
+    public const string GetReady = "Get ready, ";
+    public const string Go = "Go!";
     private const int LeadIn = 5;
     // One more than the clock's first figure: every tick counts down before it shows, so play opens on "30".
     private const int TurnLength = 31;
@@ -26,23 +29,68 @@ public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
     public required Label currentTeamNameText;
     public required SceneObject circle;
 
+    /// <summary>Says whose turn is coming during the lead-in, and "Go!" as the words appear.</summary>
+    public Label? leadInText;
+
+    /// <summary>Covers the words while the turn is paused.</summary>
+    public SceneObject? pauseCard;
+
+    /// <summary>The pause control; it goes once time is up, when there is no clock left to stop.</summary>
+    public SceneObject? pauseButton;
+
+    public SoundSource? timeUpSound;
+
     private int timeLeft = LeadIn;
     private int nextUpdate = 1;
     private bool isUpdatedScores;
     private bool gameStarted;
+    private bool timeIsUp;
+    private bool paused;
+
+    // The turn's clock is the runtime's less every second it stood still.
+    private double heldSeconds;
+    private double? heldSince;
+    private double focusLostSeen;
 
     public void OnStart()
     {
-        currentTeamNameText.Text = Services.Game.GetCurrentTeamTurn();
+        var team = Services.Game.GetCurrentTeamTurn();
+        currentTeamNameText.Text = team;
         timeLeftText.Text = Decimal(timeLeft);
+        if (leadInText is not null)
+        {
+            leadInText.Text = GetReady + team;
+        }
+        focusLostSeen = Runtime.FocusLostAt;
     }
 
-    /// <summary>Frames before the next whole second change nothing here.</summary>
-    public double NextFrameAt => nextUpdate;
+    /// <summary>Whether the turn is paused: its clock stopped and its words covered.</summary>
+    public bool IsPaused => paused;
+
+    /// <summary>Frames before the next whole second of the turn's clock change nothing here; none while it stands still.</summary>
+    public double NextFrameAt => IsHeld ? double.PositiveInfinity : nextUpdate + heldSeconds + (heldSince is { } since ? Runtime.Time - since : 0);
+
+    private bool IsHeld => paused || Runtime.IsAskingToClose;
 
     public void OnFrame()
     {
-        var now = Runtime.Time;
+        if (Runtime.FocusLostAt != focusLostSeen)
+        {
+            focusLostSeen = Runtime.FocusLostAt;
+            // The players looked away from the window mid-turn: their seconds must not run on without them.
+            Pause(focusLostSeen);
+        }
+        if (IsHeld)
+        {
+            heldSince ??= Runtime.Time;
+            return;
+        }
+        if (heldSince is { } since)
+        {
+            heldSeconds += Runtime.Time - since;
+            heldSince = null;
+        }
+        var now = Runtime.Time - heldSeconds;
         if (now < nextUpdate)
         {
             return;
@@ -50,6 +98,56 @@ public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
         Log(now.ToString(CultureInfo.InvariantCulture) + ">=" + Decimal(nextUpdate));
         nextUpdate = (int)Math.Floor(now) + 1;
         UpdateEverySecond();
+    }
+
+    /// <summary>Stops the turn's clock and covers the words; nothing happens once time is up.</summary>
+    public void Pause() => Pause(Runtime.Services.Time.Seconds);
+
+    private void Pause(double at)
+    {
+        if (paused || timeIsUp || isUpdatedScores)
+        {
+            return;
+        }
+        paused = true;
+        heldSince ??= at;
+        foreach (var slot in gameItems)
+        {
+            slot.Obj.Hide();
+        }
+        pauseCard?.Show();
+    }
+
+    /// <summary>Uncovers the words and lets the clock run on from where it stopped.</summary>
+    public void Resume()
+    {
+        if (!paused)
+        {
+            return;
+        }
+        paused = false;
+        if (heldSince is { } since && !Runtime.IsAskingToClose)
+        {
+            heldSeconds += Runtime.Services.Time.Seconds - since;
+            heldSince = null;
+        }
+        pauseCard?.Hide();
+        foreach (var slot in gameItems)
+        {
+            slot.Obj.Show();
+        }
+    }
+
+    /// <summary>Ends the game from the pause: nothing of this turn counts, and the menu comes back.</summary>
+    public void LeaveGame()
+    {
+        if (isUpdatedScores)
+        {
+            return;
+        }
+        isUpdatedScores = true;
+        Services.Game.CleanGame();
+        LoadScreen(GameScreens.Menu);
     }
 
     private void UpdateEverySecond()
@@ -63,6 +161,10 @@ public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
                 Obj.Get<SoundSource>().Play();
             }
             timeLeftText.Text = Decimal(timeLeft);
+            if (gameStarted && leadInText is not null)
+            {
+                leadInText.Text = "";
+            }
         }
         else if (gameStarted)
         {
@@ -89,6 +191,10 @@ public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
             toggle.buttonDeselected += categoryDeselected;
             toggle.buttonSelected += categorySelected;
         }
+        if (leadInText is not null)
+        {
+            leadInText.Text = Go;
+        }
     }
 
     private void categorySelected(eCategory category) => selectedCategories.Add(category);
@@ -97,6 +203,12 @@ public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
 
     private void BeforeGoingNext()
     {
+        if (!timeIsUp)
+        {
+            timeIsUp = true;
+            timeUpSound?.Play();
+            pauseButton?.Hide();
+        }
         circle.Get<Animator>().Play(NextState);
         circle.Get<Button>().Hook(GoNext);
     }
@@ -114,8 +226,10 @@ public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
 
     private void updateGameData()
     {
-        Services.Game.UpdateScoreBoard(selectedCategories.Count);
-        Services.Game.ProgressTurn();
+        var game = Services.Game;
+        game.lastTurn = (game.GetCurrentTeamTurn(), selectedCategories.Count);
+        game.UpdateScoreBoard(selectedCategories.Count);
+        game.ProgressTurn();
     }
 
     private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);

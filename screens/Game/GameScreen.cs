@@ -17,6 +17,10 @@ internal static class GameScreen
     private const float CircleSize = 440;
     private const float CounterSize = 200;
     private const float HintY = -300;
+    private const float LeadInY = 330;
+    private const float ControlsY = -468;
+    private const float PauseX = -700;
+    private const float SoundX = 740;
 
     /// <summary>The circle's look from the warning on: the last seconds show without sound too.</summary>
     public const string WarningState = "Warning";
@@ -24,6 +28,8 @@ internal static class GameScreen
     private static readonly Key[] SlotKeys = [Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4, Key.Digit5];
 
     public static readonly Sound Warning = new("warning");
+
+    public static readonly Sound TimeUp = new("timeup");
 
     public static readonly Screen Screen = new("Game", Build);
 
@@ -49,9 +55,40 @@ internal static class GameScreen
         circle.Add(new Button());
         sound.Played = () => animator.Play(WarningState);
         var counter = Ui.Text(circle, "TimeLeft", 0, 0, CircleSize, CircleSize, "", CounterSize);
+        var timeUp = circle.Add(new SoundSource(TimeUp));
         Ui.Text(root, "Hint", CircleX, HintY, 700, 120, "Tap a word, or press 1 to 5,\nwhen it is guessed. When time is up,\ntap the circle or press Enter.", Theme.BodySize * 0.7f, Theme.SoftText);
+        var leadIn = Ui.Text(root, "LeadIn", CircleX, LeadInY, 780, 90, "", Theme.BodySize, Theme.Highlight);
 
-        root.Add(new GameScene { gameItems = slots, timeLeftText = counter, currentTeamNameText = team, circle = circle });
+        var pause = Ui.Button(root, "PauseButton", PauseX, ControlsY, 300, 84, "Pause", Theme.Highlight);
+        pause.Shortcut = Key.P;
+        pause.TakesFocus = false;
+        var scene = new GameScene
+        {
+            gameItems = slots,
+            timeLeftText = counter,
+            currentTeamNameText = team,
+            circle = circle,
+            leadInText = leadIn,
+            pauseButton = pause.Obj,
+            timeUpSound = timeUp,
+        };
+        pause.Bind(scene.Pause);
+        scene.pauseCard = PauseCard(root, scene);
+        SoundSwitch.Add(root, SoundX, ControlsY, sound, timeUp);
+        root.Add(scene);
+    }
+
+    /// <summary>The paused turn: an opaque layer, so the words cannot be read while the clock stands still.</summary>
+    private static SceneObject PauseCard(SceneObject root, GameScene scene)
+    {
+        var layer = Modal.Layer(root, "PauseLayer");
+        layer.Get<Image>().Tint = Theme.Backdrop;
+        // Resume comes first, so it is the control the keys start on; Esc answers it too.
+        var card = Modal.Prompt(layer, "PauseCard", "Paused", null,
+            [new("ResumeButton", "Resume", Theme.CardOn, scene.Resume), new("PauseLeaveButton", "Leave", Theme.Accent, scene.LeaveGame)], titleName: "Heading");
+        card.Children.Single(c => c.Name == "ResumeButton").Get<Button>().Shortcut = Key.Escape;
+        layer.Hide();
+        return layer;
     }
 
     private static GameItem Slot(SceneObject root, int index)

@@ -15,6 +15,9 @@ public sealed class MiddleScene : Part, IOnStart
     public required GameItem gameButton;
     public required TrophyAnnounce trophyModal;
 
+    /// <summary>Offered in the end-of-game view: the same teams, categories and difficulty, from 0.</summary>
+    public SceneObject? rematchButton;
+
     public void OnStart()
     {
         var game = Services.Game;
@@ -53,6 +56,21 @@ public sealed class MiddleScene : Part, IOnStart
         }
     }
 
+    /// <summary>A new game with the same teams in the same order and the same choice of words, opening on its board.</summary>
+    public void PlayAgain()
+    {
+        var game = Services.Game;
+        if (!HasWinner || game.teams is not { } teams)
+        {
+            return;
+        }
+        List<string> same = [.. teams];
+        game.CleanGame();
+        game.GetRandomWords();
+        game.InitTeams(same);
+        LoadScreen(GameScreens.Middle);
+    }
+
     private static bool HasWinner => !string.IsNullOrEmpty(Services.Game.winner);
 
     private void closeTrophyModal()
@@ -70,5 +88,6 @@ public sealed class MiddleScene : Part, IOnStart
         nextTeamPlayingName.Text = Services.Game.winner;
         secondaryText.Text = "Have won!";
         explainText.Obj.Hide();
+        rematchButton?.Show();
     }
 }

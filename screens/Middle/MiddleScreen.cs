@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quibbix.Platform;
 
 namespace Quibbix.Screens;
@@ -21,8 +22,27 @@ internal static class MiddleScreen
     private const float GoY = -300;
     private const float GoWidth = 520;
     private const float GoHeight = 140;
-    private const float ModalWidth = 1100;
-    private const float ModalHeight = 620;
+    private const float RematchY = -130;
+    private const float GainX = (LineWidth / 2) + 75;
+    private const float GainWidth = 130;
+    private const float SoundX = 740;
+    private const float SoundY = -468;
+
+    // The winner's card covers only the side column, clear of the board and its "+N", so every team's
+    // final total stays in view beside it.
+    private const float ModalLeft = 100;
+    private const float ModalWidth = 780;
+    private const float ModalHeight = 760;
+
+    // Where the sparks burst round the card, relative to its centre, and in which colour.
+    private static readonly (float X, float Y, Rgba Colour)[] Sparks =
+    [
+        (-415, 300, Theme.Highlight), (-415, -60, Theme.Accent), (-415, -330, Theme.CardOn),
+        (415, 320, Theme.Accent), (415, 40, Theme.CardOn), (415, -300, Theme.Highlight),
+        (-220, 415, Theme.CardOn), (200, 415, Theme.Highlight), (-170, -415, Theme.Accent), (230, -415, Theme.CardOn),
+    ];
+
+    public static readonly Sound Win = new("win");
 
     public static readonly Screen Screen = new("Middle", Build);
 
@@ -31,6 +51,7 @@ internal static class MiddleScreen
         var root = Ui.Root(screen, "Middle");
 
         var lines = new List<GroupScoreboardLine>();
+        var gains = new List<Label>();
         for (var i = 0; i < Lines; i++)
         {
             var line = Ui.Panel(root, $"Line{i + 1}", BoardX, BoardTop - (i * LineSpacing), LineWidth, LineHeight, Theme.Card);
@@ -38,6 +59,7 @@ internal static class MiddleScreen
             name.Align = TextAlign.Left;
             var score = Ui.Text(line, "Score", (LineWidth - ScoreWidth) / 2, 0, ScoreWidth, LineHeight, "0", Theme.BodySize, Theme.Highlight);
             lines.Add(line.Add(new GroupScoreboardLine { groupName = name, groupScore = score }));
+            gains.Add(Ui.Text(line, "Gain", GainX, 0, GainWidth, LineHeight, "", Theme.BodySize, Theme.CardOn));
         }
 
         Ui.Text(root, "Goal", BoardX, GoalY, LineWidth, 80, "First to 30", Theme.BodySize, Theme.SoftText);
@@ -48,14 +70,34 @@ internal static class MiddleScreen
 
         var go = Ui.Button(root, "GoButton", SideX, GoY, GoWidth, GoHeight, "Play", Theme.Accent);
         var gameButton = go.Obj.Add(new GameItem { wordText = go.Obj.Get<Label>() });
+        var rematch = Ui.Button(root, "RematchButton", SideX, RematchY, GoWidth, GoHeight - 20, "Play again", Theme.CardOn);
+        rematch.Obj.Hide();
 
+        // The layer dims the side column and swallows clicks there, so the go-on control behind it cannot be pressed.
         var modal = Modal.Layer(root, "TrophyModal");
+        var modalWidth = (DesignSpace.Width / 2) - ModalLeft;
+        modal.Position = new Vector3(ModalLeft + (modalWidth / 2), 0, 0);
+        modal.Size = new Vector2(modalWidth, DesignSpace.Height);
         var card = Modal.Card(modal, "TrophyCard", ModalWidth, ModalHeight);
-        Ui.Text(card, "Heading", 0, 170, ModalWidth, 100, "We have a winner!", Theme.HeadingSize);
-        var winner = Ui.Text(card, "WinningTeamName", 0, 30, ModalWidth, 140, "", Theme.TitleSize, Theme.Highlight);
-        var carry = Ui.Button(card, "ContinueButton", 0, -190, 480, 130, "Continue", Theme.Accent);
+        var springs = card.Add(new Animator(new Look(Theme.Card, 0.6f))
+            .State(Celebration.State, new AnimationState(new Look(Theme.Card), 0.45f, Pulses: 2)));
+        Ui.Text(card, "Heading", 0, 220, ModalWidth - 60, 100, "We have a winner!", Theme.HeadingSize);
+        var winner = Ui.Text(card, "WinningTeamName", 0, 50, ModalWidth - 60, 140, "", Theme.TitleSize, Theme.Highlight);
+        var carry = Ui.Button(card, "ContinueButton", 0, -220, 480, 130, "Continue", Theme.Accent);
         var trophy = modal.Add(new TrophyAnnounce { winningTeamName = winner, continueButton = carry });
+        List<Animator> animators = [springs];
+        for (var i = 0; i < Sparks.Length; i++)
+        {
+            var (x, y, colour) = Sparks[i];
+            var spark = Ui.Panel(modal, $"Spark{i + 1}", x, y, 44, 44, colour);
+            spark.Get<Image>().Roundness = 1;
+            animators.Add(spark.Add(new Animator(new Look(colour with { A = 0 }, 0.2f))
+                .State(Celebration.State, new AnimationState(new Look(colour, 1f), 0.5f + (0.05f * i), Pulses: 2))));
+        }
+        var win = modal.Add(new SoundSource(Win));
+        modal.Add(new Celebration { animators = animators });
         modal.Hide();
+        SoundSwitch.Add(root, SoundX, SoundY, win);
 
         var scene = root.Add(new MiddleScene
         {
@@ -65,8 +107,11 @@ internal static class MiddleScreen
             explainText = explain,
             gameButton = gameButton,
             trophyModal = trophy,
+            rematchButton = rematch.Obj,
         });
         go.Bind(scene.StartGame);
+        rematch.Bind(scene.PlayAgain);
         root.Add(new WinnerLine { lines = lines });
+        root.Add(new TurnGain { lines = lines, gains = gains });
     }
 }

@@ -154,6 +154,8 @@ public sealed class WindowTests
                 Thread.Sleep(200);
             }
             Assert.True(screen is null || WaitUntil(() => game.Lines.Count(l => l == $"screen {screen}") > shown), $"{name} did not lead to screen {screen}. The game wrote:\n{game.Output}");
+            // A new screen takes no tap for its first moment.
+            Thread.Sleep(TimeSpan.FromSeconds(Runtime.DefaultSettleSeconds));
         }
         Tap("PlayButton", GameScreens.Categories);
         Tap("CategorySport", null);

@@ -48,7 +48,8 @@ public sealed class GameScreensTests
 
         Assert.Equal(11, turns);
         Assert.Equal(12, game.gamesPlayed);
-        Assert.Equal(11, host.Audio.Played.Count);
+        // A warning and a time-up for every turn, and the win once.
+        Assert.Equal([("warning", 11), ("timeup", 11), ("win", 1)], host.Audio.Played.GroupBy(s => s.Name).Select(g => (g.Key, g.Count())));
         Assert.True(host.IsShown("TrophyModal"));
         Assert.Equal("Team 1", host.Text("WinningTeamName"));
         Assert.Equal("Team 2", host.Text("NextTeamName"));

@@ -100,7 +100,9 @@ public sealed class MonkeyTests(ITestOutputHelper output)
     /// <summary>A click where a player would aim: the centre of a shown control, which may lie under another.</summary>
     private static bool ClickControl(HeadlessGame host, Random random)
     {
-        var controls = host.Runtime.ShownObjects().Where(o => o.Find<Button>() is not null).ToList();
+        // Aimed clicks pass over the pause control and the pause's Leave: stopped clocks and left games would
+        // take so many turns that too few games reach a winner. P, Esc and clicks anywhere still find them.
+        var controls = host.Runtime.ShownObjects().Where(o => o.Find<Button>() is not null && o.Name is not ("PauseButton" or "PauseLeaveButton")).ToList();
         if (controls.Count == 0)
         {
             return false;
@@ -169,14 +171,12 @@ public sealed class MonkeyTests(ITestOutputHelper output)
             if (screen != lastScreen)
             {
                 difficultyStarted = screen == GameScreens.Difficulty;
-                if (screen == GameScreens.Menu && won)
-                {
-                    GamesWon++;
-                }
-                won = false;
                 lastScreen = screen;
             }
-            won |= game.winner != "";
+            // Counted as the winner appears: a rematch plays the next game without the menu between.
+            var hasWinner = game.winner != "";
+            GamesWon += hasWinner && !won ? 1 : 0;
+            won = hasWinner;
             if (difficultyStarted)
             {
                 var difficulty = runtime.FindObject("Difficulty")!.Get<DifficultyScene>();

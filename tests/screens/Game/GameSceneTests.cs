@@ -7,9 +7,9 @@ namespace Quibbix.Tests.Screens.Game;
 public sealed class GameSceneTests
 {
     /// <summary>Screen 5 loaded straight after the menu, with two teams and every category in the pool.</summary>
-    private static HeadlessGame TurnScreen(List<eCategory>? categories = null, eGameDifficulty difficulty = eGameDifficulty.Easy)
+    private static HeadlessGame TurnScreen(List<eCategory>? categories = null, eGameDifficulty difficulty = eGameDifficulty.Easy, ISettingsStore? settings = null)
     {
-        var host = new HeadlessGame(GameScreens.All).Launch();
+        var host = new HeadlessGame(GameScreens.All, settings: settings).Launch();
         SpriteService.Instance!.selectedCategories = categories ?? [.. Enumerable.Range(0, 9).Select(i => (eCategory)i)];
         SpriteService.Instance!.difficultySelected = difficulty;
         GameService.Instance!.GetRandomWords();
@@ -54,8 +54,9 @@ public sealed class GameSceneTests
         Assert.Equal(6, wordsShownAt);
         Assert.Equal(34, warningAt);
         Assert.Equal("3", labels[33]);
-        Assert.Single(host.Audio.Played);
         Assert.Equal(38, nextAt);
+        // The time-up sound comes once, with the first end-of-turn step.
+        Assert.Equal(["warning", "timeup"], host.Audio.Played.Select(s => s.Name));
         // The circle shows the warning from its tick on; the end-of-turn step comes again on every tick while the screen stays.
         Assert.Equal(["Warning", "Next", "Next", "Next"], circle.Played);
     }
@@ -77,7 +78,7 @@ public sealed class GameSceneTests
         // The first frame came at 1.75 and ticked; every later tick is asked for at its whole second.
         Assert.Equal(Enumerable.Range(2, 37).Select(s => (double)s), asked);
         Assert.Equal("0", host.Text("TimeLeft"));
-        Assert.Single(host.Audio.Played);
+        Assert.Equal(["warning", "timeup"], host.Audio.Played.Select(s => s.Name));
         Assert.Equal(39, host.Runtime.NextFrameAt);
     }
 
@@ -137,6 +138,151 @@ public sealed class GameSceneTests
         Assert.Equal("...", host.Text("Slot5"));
         Assert.Equal(["ClickCategory"], host.Object("Slot4").Get<Animator>().Played);
         Assert.Empty(host.Object("Slot5").Get<Animator>().Played);
+    }
+
+    [Fact]
+    public void The_lead_in_says_who_is_getting_ready_and_go_as_the_words_appear_while_the_counter_keeps_its_own_texts()
+    {
+        using var host = TurnScreen();
+        var seen = new List<(string Counter, string LeadIn)> { (host.Text("TimeLeft"), host.Text("LeadIn")) };
+        for (var tick = 2; tick <= 8; tick++)
+        {
+            host.Frame(1);
+            seen.Add((host.Text("TimeLeft"), host.Object("LeadIn").Get<Label>().Text));
+        }
+
+        Assert.Equal(
+            [("4", "Get ready, Team 1"), ("3", "Get ready, Team 1"), ("2", "Get ready, Team 1"), ("1", "Get ready, Team 1"),
+             ("0", "Get ready, Team 1"), ("0", "Go!"), ("30", ""), ("29", "")],
+            seen);
+    }
+
+    public static TheoryData<string> Holds => ["the question before closing", "P and Esc", "the pause control and Resume", "the window losing focus"];
+
+    [Theory]
+    [MemberData(nameof(Holds))]
+    public void While_a_question_or_the_pause_is_up_the_clock_stands_still_and_the_turn_goes_on_exactly_where_it_was(string hold)
+    {
+        (List<string> Log, string Counter, string Word, List<Sound> Sounds) undisturbed;
+        using (var plain = TurnScreen())
+        {
+            plain.Run(42, 0.25);
+            undisturbed = ([.. plain.Log.Lines], plain.Text("TimeLeft"), plain.Text("Slot1"), [.. plain.Audio.Played]);
+        }
+        using var host = TurnScreen();
+        host.Run(12, 0.25);
+        var counter = host.Text("TimeLeft");
+        var lines = host.Log.Lines.Count;
+
+        switch (hold)
+        {
+            case "the question before closing":
+                host.Runtime.RequestClose();
+                break;
+            case "P and Esc":
+                Assert.True(host.Press(Key.P));
+                break;
+            case "the pause control and Resume":
+                host.Tap("PauseButton");
+                break;
+            default:
+                host.Runtime.NoteFocusLost();
+                break;
+        }
+        host.Run(5, 0.25);
+        Assert.Equal(counter, host.Text("TimeLeft"));
+        Assert.Equal(lines, host.Log.Lines.Count);
+        Assert.Equal(double.PositiveInfinity, host.Runtime.NextFrameAt);
+        switch (hold)
+        {
+            case "the question before closing":
+                host.Tap("StayButton");
+                break;
+            case "P and Esc":
+                Assert.True(host.Press(Key.Escape));
+                break;
+            default:
+                host.Tap("ResumeButton");
+                break;
+        }
+        host.Run(30, 0.25);
+
+        // Tick for tick the same turn, its clock five seconds behind the runtime's: the same counts, the
+        // same clock in every tick's log line, the same words, the same sounds.
+        Assert.Equal(undisturbed.Log, host.Log.Lines);
+        Assert.Equal((undisturbed.Counter, undisturbed.Word), (host.Text("TimeLeft"), host.Text("Slot1")));
+        Assert.Equal(undisturbed.Sounds, host.Audio.Played);
+    }
+
+    [Fact]
+    public void The_pause_covers_the_words_takes_only_its_own_keys_and_goes_once_time_is_up()
+    {
+        using var host = TurnScreen();
+        host.Run(8, 0.25);
+        Assert.Equal("Slot1", host.Focused);
+
+        host.Press(Key.P);
+        Assert.True(host.IsShown("PauseCard"));
+        Assert.Equal("Paused", host.Text("PauseCard"));
+        Assert.All(Enumerable.Range(1, 5), i => Assert.False(host.IsShown($"Slot{i}")));
+        Assert.Equal(["ResumeButton", "PauseLeaveButton"], host.Runtime.Focus.Controls.Select(b => b.Obj.Name));
+        Assert.Equal("ResumeButton", host.Focused);
+        host.Press(Key.Digit1, Key.P);
+        Assert.Empty(host.Object("Game").Get<GameScene>().selectedCategories);
+        Assert.False(host.Click("Slot1"));
+
+        host.Press(Key.Enter);
+        Assert.False(host.IsShown("PauseLayer"));
+        Assert.True(host.IsShown("Slot1"));
+        host.Press(Key.Digit1);
+        Assert.Single(host.Object("Game").Get<GameScene>().selectedCategories);
+
+        host.Run(40, 0.25);
+        Assert.False(host.IsShown("PauseButton"));
+        Assert.False(host.Press(Key.P));
+        host.Runtime.NoteFocusLost();
+        host.Frame();
+        Assert.False(host.IsShown("PauseLayer"));
+        Assert.Equal("Circle", host.Focused);
+    }
+
+    [Fact]
+    public void Leave_on_the_pause_ends_the_game_without_counting_the_turn_and_opens_the_menu()
+    {
+        using var host = TurnScreen();
+        host.Run(8, 0.25);
+        host.Press(Key.Digit1, Key.Digit2);
+        host.Press(Key.P);
+
+        host.Tap("PauseLeaveButton");
+        host.Frame();
+
+        Assert.Equal(GameScreens.Menu, host.Runtime.CurrentScreen);
+        Assert.Null(GameService.Instance!.teams);
+        Assert.Empty(GameService.Instance!.scoreBoard);
+    }
+
+    [Fact]
+    public void M_silences_the_turn_and_says_so_the_warning_still_shows_and_the_choice_outlives_the_run()
+    {
+        var settings = new MemorySettingsStore();
+        using (var host = TurnScreen(settings: settings))
+        {
+            Assert.Equal("Sound on (M)", host.Text("SoundSwitch"));
+            Assert.True(host.Press(Key.M));
+            Assert.Equal("Sound off (M)", host.Text("SoundSwitch"));
+            Assert.Equal("false", settings.Get("sound"));
+            host.Run(45, 0.25);
+            Assert.Empty(host.Audio.Played);
+            Assert.Equal(["Warning", "Next"], host.Object("Circle").Get<Animator>().Played.Distinct());
+        }
+
+        using var nextRun = TurnScreen(settings: settings);
+        Assert.Equal("Sound off (M)", nextRun.Text("SoundSwitch"));
+        nextRun.Tap("SoundSwitch");
+        Assert.Equal("true", settings.Get("sound"));
+        nextRun.Run(45, 0.25);
+        Assert.Equal(["warning", "timeup"], nextRun.Audio.Played.Select(s => s.Name));
     }
 
     private static void Tap(HeadlessGame host, params string[] names)
