@@ -1,12 +1,13 @@
 using Quibbix.Platform;
+using Quibbix.Rules;
 
 namespace Quibbix.Screens;
 
 /// <summary>Sound on or off for the whole game, by its control or by M, and remembered across runs.</summary>
 internal sealed class SoundSwitch : Part, IOnCreate
 {
-    /// <summary>The settings key; it holds "false" while the sound is off.</summary>
-    public const string Key = "sound";
+    /// <summary>The settings key, shared with the house rules; it holds "false" while the sound is off.</summary>
+    public const string Key = HouseRules.SoundKey;
 
     public const string OnText = "Sound on (M)";
     public const string OffText = "Sound off (M)";
