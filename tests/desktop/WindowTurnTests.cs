@@ -104,11 +104,11 @@ public sealed class WindowTurnTests
 
         mark = play.Mark();
         play.Tap("RematchButton");
-        play.WaitForScreen(GameScreens.Middle, mark);
-        var again = play.WaitForTexts(t => t.ContainsKey("Line1/Score") && !t.ContainsKey("TrophyCard/WinningTeamName"), "the new game's board", mark);
+        // The board loads again in place of itself, so no new screen number is logged: its texts tell.
+        var again = play.WaitForTexts(t => t.GetValueOrDefault("Line1/Score") == "0" && !t.ContainsKey("Middle/RematchButton"), "the new game's board", mark);
+        Thread.Sleep(TimeSpan.FromSeconds(Runtime.DefaultSettleSeconds));
         Assert.Equal(("Team 1", "0", "Team 2", "0"), (again["Line1/Name"], again["Line1/Score"], again["Line2/Name"], again["Line2/Score"]));
         Assert.Equal(("Team 1", "plays next", "Play"), (again["Middle/NextTeamName"], again["Middle/SecondaryText"], again["Middle/GoButton"]));
-        Assert.False(again.ContainsKey("Middle/RematchButton"));
         Assert.Equal(0, play.Count($"screen {GameScreens.Menu}", mark));
         play.Shot("rematch-board", ("Line1", Theme.Card), ("GoButton", Theme.Accent));
 

@@ -46,8 +46,11 @@ public sealed class MiddleSceneTests
         var modal = host.Object("TrophyModal");
         foreach (var line in new[] { "Line1", "Line2" }.Select(host.Object))
         {
-            // Every corner of both lines lies outside the panel, so nothing of the final board is dimmed or hidden.
-            Assert.All(Corners(line), corner => Assert.False(modal.Contains(corner), $"{line.Name} is under the winner panel at {corner}."));
+            // Every corner of both lines and of their "+N" lies outside the panel, so nothing of the final board is dimmed or hidden.
+            foreach (var part in new[] { line, line.Children.Single(c => c.Name == "Gain") })
+            {
+                Assert.All(Corners(part), corner => Assert.False(modal.Contains(corner), $"{line.Name}/{part.Name} is under the winner panel at {corner}."));
+            }
         }
         Assert.Equal(["30", "0"], host.Object("Middle").Get<MiddleScene>().groupScoreboardLines.Take(2).Select(l => l.groupScore.Text));
 
