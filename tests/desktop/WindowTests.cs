@@ -39,6 +39,8 @@ public sealed class WindowTests
         // Play has the focus when the menu opens.
         display.Xdotool("mousemove", "--window", window, "5", "5", "key", "--window", window, "Return");
         Assert.True(game.WaitForLine("screen 1", Patience), $"Enter on the menu did nothing. The game wrote:\n{game.Output}");
+        // The new screen takes no key for its first moment, the question's keys included.
+        Thread.Sleep(TimeSpan.FromSeconds(Runtime.DefaultSettleSeconds));
 
         CloseRequest.Send(display.Name, window);
         Assert.True(game.WaitForLine("asking before closing", Patience), $"Closing mid-game did not ask. The game wrote:\n{game.Output}");
