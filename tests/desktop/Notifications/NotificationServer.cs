@@ -22,6 +22,9 @@ internal sealed class NotificationServer : IPathMethodHandler, IDisposable
 
     public ServerBehaviour Behaviour { get; set; }
 
+    /// <summary>Titles refused with an error whatever <see cref="Behaviour"/> says.</summary>
+    public Func<string, bool> RefusesTitle { get; set; } = _ => false;
+
     public string Path => "/org/freedesktop/Notifications";
 
     public bool HandlesChildPaths => false;
@@ -69,7 +72,7 @@ internal sealed class NotificationServer : IPathMethodHandler, IDisposable
         lock (shown)
         {
             shown.Add(call);
-            switch (Behaviour)
+            switch (RefusesTitle(call.Summary) ? ServerBehaviour.Refuse : Behaviour)
             {
                 case ServerBehaviour.Answer:
                     using (var writer = context.CreateReplyWriter("u"))

@@ -108,6 +108,23 @@ public sealed class ReminderDeliveryTests : IDisposable
     }
 
     [Fact]
+    public void A_server_that_refuses_one_title_still_gets_the_others_each_once()
+    {
+        var schedule = folder.Seed(("one", TimeSpan.FromHours(-3)), ("two", TimeSpan.FromHours(-2)), ("three", TimeSpan.FromHours(-1)));
+        using var server = NotificationServer.Start(bus.Address);
+        server.RefusesTitle = title => title == "two";
+        var delivery = Delivery(schedule);
+
+        Assert.False(delivery.DeliverDue());
+        Assert.False(delivery.DeliverDue());
+
+        Assert.Equal(["one", "two", "three", "two"], server.Calls.Select(c => c.Summary));
+        Assert.Equal(
+            new Dictionary<string, ReminderState> { ["one"] = ReminderState.Delivered, ["two"] = ReminderState.Pending, ["three"] = ReminderState.Delivered },
+            folder.States());
+    }
+
+    [Fact]
     public void A_reminder_the_bus_refuses_to_carry_keeps_neither_itself_nor_the_next_from_the_others()
     {
         // A NUL in a text is not allowed on the bus: the daemon drops the whole connection.
