@@ -33,6 +33,7 @@ internal sealed class SystemdTimers : IReminderTimers
     private IReadOnlyList<Reminder>? latest;
     private Task? worker;
     private bool? reachable;
+    private bool checkedArmed;
 
     /// <param name="unitFolder">The user unit folder the timers go into.</param>
     /// <param name="stampFolder">Where the user manager keeps the timers' last run (<c>systemd/timers</c> in the data folder).</param>
@@ -174,7 +175,24 @@ internal sealed class SystemdTimers : IReminderTimers
         }
         if (changed.Count == 0 && unlinked.Count == 0)
         {
-            return;
+            // Once a run, units already in place are checked too: a timer left stopped by a failed call
+            // or an older version would otherwise never fire.
+            if (checkedArmed || pending.Count == 0)
+            {
+                return;
+            }
+            checkedArmed = true;
+            var timers = pending.Select(r => Name(r.Id) + ".timer").ToList();
+            if (Run(["--user", "is-active", .. timers], out var states, anyExit: true) is not null)
+            {
+                return;
+            }
+            var lines = states.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            changed = [.. timers.Where((_, i) => i >= lines.Length || lines[i] != "active")];
+            if (changed.Count == 0)
+            {
+                return;
+            }
         }
 
         var which = string.Join(", ", changed.Union(unlinked));
@@ -369,8 +387,12 @@ internal sealed class SystemdTimers : IReminderTimers
     }
 
     /// <summary>Runs systemctl with <paramref name="arguments"/>, never through a shell; null when it succeeded.</summary>
-    private string? Run(string[] arguments)
+    private string? Run(string[] arguments) => Run(arguments, out _, anyExit: false);
+
+    /// <summary>As <see cref="Run(string[])"/>, giving what it printed; with <paramref name="anyExit"/> a failing exit code is no failure.</summary>
+    private string? Run(string[] arguments, out string output, bool anyExit)
     {
+        output = "";
         var info = new ProcessStartInfo(systemctl)
         {
             UseShellExecute = false,
@@ -389,13 +411,14 @@ internal sealed class SystemdTimers : IReminderTimers
             using var process = Process.Start(info)!;
             process.StandardInput.Close();
             var error = process.StandardError.ReadToEndAsync();
-            _ = process.StandardOutput.ReadToEndAsync();
+            var printed = process.StandardOutput.ReadToEndAsync();
             if (!process.WaitForExit(wait))
             {
                 process.Kill(entireProcessTree: true);
                 return $"{command} did not finish within {wait.TotalSeconds:0.#} s";
             }
-            if (process.ExitCode != 0)
+            output = printed.Wait(wait) ? printed.Result : "";
+            if (process.ExitCode != 0 && !anyExit)
             {
                 var first = error.Wait(wait) ? error.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault() : null;
                 return $"{command} failed with {process.ExitCode}" + (string.IsNullOrEmpty(first) ? "" : $": {first}");

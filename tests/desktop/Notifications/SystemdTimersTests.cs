@@ -143,6 +143,32 @@ public sealed partial class SystemdTimersTests : IDisposable
         Assert.Equal("weekend", Assert.Single(server.Calls).Summary);
     }
 
+    [Theory]
+    [InlineData("inactive", true)]
+    [InlineData("active", false)]
+    public void A_start_that_finds_the_units_in_place_restarts_a_timer_that_is_not_running(string state, bool restarted)
+    {
+        var systemctl = FakeSystemctl($"[ \"$2\" = is-active ] && echo {state}\nexit 0");
+        var reminder = new Reminder(7, ReminderFolder.Channel, "t", "x", ReminderFolder.Now.AddDays(1), ReminderState.Pending);
+        var earlier = Timers(systemctl, ["/bin/true", DesktopNotifications.DeliverOption]);
+        earlier.Reconcile([reminder]);
+        earlier.Flush(TimeSpan.FromSeconds(30));
+        // What the real enable leaves behind.
+        Directory.CreateDirectory(Path.Combine(UnitFolder, "timers.target.wants"));
+        File.CreateSymbolicLink(Path.Combine(UnitFolder, "timers.target.wants", "quibbix-reminder-7.timer"), Path.Combine(UnitFolder, "quibbix-reminder-7.timer"));
+        File.Delete(CallsFile);
+
+        var next = Timers(systemctl, ["/bin/true", DesktopNotifications.DeliverOption]);
+        next.Reconcile([reminder]);
+        next.Flush(TimeSpan.FromSeconds(30));
+        next.Reconcile([reminder]);
+        next.Flush(TimeSpan.FromSeconds(30));
+
+        // Checked once a run, not at every round.
+        Assert.Equal(["--user show-environment", "--user is-active quibbix-reminder-7.timer", .. restarted ? new[] { "--user daemon-reload", "--user restart quibbix-reminder-7.timer" } : []], File.ReadAllLines(CallsFile));
+        Assert.Empty(folder.Log.Lines);
+    }
+
     [Fact]
     public void Closing_the_game_never_waits_for_a_systemctl_that_hangs()
     {
