@@ -5,6 +5,7 @@ using Quibbix.Screens;
 
 const string NoDisplay = "Quibbix needs a graphical display: set DISPLAY or run it on a desktop.";
 
+WindowsConsole.AttachToParent();
 var launch = LaunchOptions.Parse(args);
 if (launch.Options is not { } options)
 {
@@ -35,7 +36,7 @@ if (DisplayProblem() is { } problem)
 }
 
 var log = new StderrLog();
-var assets = Path.Combine(AppContext.BaseDirectory, "assets");
+var assets = AssetsFolder();
 // Nothing of the first screen touches the window, so it is built while the window opens.
 var boot = Task.Run(() =>
 {
@@ -90,4 +91,12 @@ static string? DisplayProblem()
         false => NoDisplay,
         true => null,
     };
+}
+
+// Beside the program, or where a macOS app bundle keeps them, in Contents/Resources.
+static string AssetsFolder()
+{
+    var beside = Path.Combine(AppContext.BaseDirectory, "assets");
+    var bundled = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "Resources", "assets"));
+    return !Directory.Exists(beside) && Directory.Exists(bundled) ? bundled : beside;
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -15,7 +16,14 @@ internal static unsafe class RaylibLog
 
     // The window library's errors after which no window or context can follow: not initialised, no
     // OpenGL API, no such version, no pixel format, no platform.
-    private static readonly int[] FatalCodes = [0x10001, 0x10006, 0x10007, 0x10009, 0x1000E];
+    private static readonly int[] FatalCodes = [0x10001, 0x10006, 0x10007, 0x10009, NoPlatform];
+
+    private static readonly string[] ContextApis = ["WGL:", "GLX:", "EGL:", "NSGL:"];
+
+    private const int PlatformError = 0x10008;
+    private const int NoPlatform = 0x1000E;
+
+    private static string? lastError;
 
     private static Action<string>? onFatal;
 
@@ -34,36 +42,54 @@ internal static unsafe class RaylibLog
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
     }
 
-    /// <summary>The line to end with for a window library error, when it is one no window survives.</summary>
-    public static string? FatalLine(string message)
+    /// <summary>
+    /// The line to end with for Raylib's <paramref name="message"/>, when no window can follow it;
+    /// <paramref name="lastError"/> is the window library's last complaint before it, for the reason.
+    /// </summary>
+    public static string? FatalLine(string message, string? lastError)
     {
-        if (!message.StartsWith(GlfwError, StringComparison.Ordinal))
+        if (message.StartsWith("GLFW: Failed to initialize", StringComparison.Ordinal))
         {
-            return message.StartsWith("GLFW: Failed to initialize", StringComparison.Ordinal)
-                ? $"Quibbix needs a graphical display with OpenGL 3.3, and none could be opened ({message})."
-                : null;
+            return $"Quibbix needs a graphical display, and none could be opened ({lastError ?? message}).";
         }
-        var rest = message[GlfwError.Length..];
-        var end = rest.IndexOf(' ', StringComparison.Ordinal);
-        if (!int.TryParse(end < 0 ? rest : rest[..end], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var code)
-            || !FatalCodes.Contains(code))
+        if (!message.StartsWith(GlfwError, StringComparison.Ordinal))
         {
             return null;
         }
-        var at = rest.IndexOf("Description: ", StringComparison.Ordinal);
-        var reason = at < 0 ? rest : rest[(at + "Description: ".Length)..];
-        return code == 0x1000E
+        var rest = message[GlfwError.Length..];
+        var end = rest.IndexOf(' ', StringComparison.Ordinal);
+        _ = int.TryParse(end < 0 ? rest : rest[..end], NumberStyles.None, CultureInfo.InvariantCulture, out var code);
+        var reason = Reason(message);
+        // A platform error is fatal only when the OpenGL context API raised it.
+        var contextFailed = code == PlatformError && Array.Exists(ContextApis, api => reason.StartsWith(api, StringComparison.Ordinal));
+        if (!FatalCodes.Contains(code) && !contextFailed)
+        {
+            return null;
+        }
+        return code == NoPlatform
             ? $"Quibbix needs a graphical display, and none could be opened ({reason})."
             : $"Quibbix needs OpenGL 3.3 to draw its window, and this display could not give it ({reason}).";
+    }
+
+    private static string Reason(string message)
+    {
+        const string Description = "Description: ";
+        var at = message.IndexOf(Description, StringComparison.Ordinal);
+        return (at < 0 ? message : message[(at + Description.Length)..]).Trim();
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnLog(int level, sbyte* text, sbyte* args)
     {
         var message = Logging.GetLogMessage((nint)text, (nint)args);
-        if (onFatal is { } fail && FatalLine(message) is { } line)
+        if (onFatal is { } fail && FatalLine(message, lastError) is { } line)
         {
             fail(line);
+            return;
+        }
+        if (message.StartsWith(GlfwError, StringComparison.Ordinal))
+        {
+            lastError = Reason(message);
             return;
         }
         if (level >= (int)TraceLogLevel.Error)

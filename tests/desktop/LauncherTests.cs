@@ -16,12 +16,20 @@ public sealed class LauncherTests : IDisposable
 
     public void Dispose() => temp.Delete(recursive: true);
 
-    [Fact]
-    public void The_entry_as_kept_in_the_repository_is_valid()
+    [Theory]
+    [InlineData("desktop-file-validate", "app.quibbix.Quibbix.desktop")]
+    [InlineData("appstreamcli validate --no-net", "app.quibbix.Quibbix.metainfo.xml")]
+    public void The_entry_and_the_metainfo_as_kept_in_the_repository_are_valid(string validator, string file)
     {
-        var (code, output) = Run("desktop-file-validate", Path.Combine(Repository, "assets", "quibbix.desktop"));
+        var words = validator.Split(' ');
+        var (code, output) = Run(new ProcessStartInfo(words[0]), [.. words[1..], Path.Combine(Repository, "assets", file)]);
 
-        Assert.True(code == 0 && output == "", $"desktop-file-validate said:\n{output}");
+        // desktop-file-validate prints nothing for a clean entry; appstreamcli may leave notes and pedantic
+        // remarks, but no errors (E:) or warnings (W:).
+        var clean = words[0] == "desktop-file-validate"
+            ? output == ""
+            : !output.Split('\n').Any(l => l.StartsWith("E:", StringComparison.Ordinal) || l.StartsWith("W:", StringComparison.Ordinal));
+        Assert.True(code == 0 && clean, $"{validator} said:\n{output}");
     }
 
     // Each row: a folder for the binary, and the Exec line that must come out; a menu that reads it
@@ -41,24 +49,24 @@ public sealed class LauncherTests : IDisposable
         var (installed, said) = Script(Data, binary);
 
         Assert.True(installed == 0, said);
-        var entry = Path.Combine(Data, "applications", "quibbix.desktop");
+        var entry = Path.Combine(Data, "applications", "app.quibbix.Quibbix.desktop");
         var (valid, complaint) = Run("desktop-file-validate", entry);
         Assert.True(valid == 0 && complaint == "", $"desktop-file-validate said:\n{complaint}");
         Assert.Contains(string.Format(exec, temp.FullName), File.ReadAllLines(entry));
-        Assert.Contains("Icon=quibbix", File.ReadAllLines(entry));
+        Assert.Contains("Icon=app.quibbix.Quibbix", File.ReadAllLines(entry));
         foreach (var size in Sizes)
         {
-            var icon = Path.Combine(Data, "icons", "hicolor", $"{size}x{size}", "apps", "quibbix.png");
+            var icon = Path.Combine(Data, "icons", "hicolor", $"{size}x{size}", "apps", "app.quibbix.Quibbix.png");
             Assert.Equal((size, size), PngSize(icon));
         }
-        Assert.True(File.Exists(Path.Combine(Data, "icons", "hicolor", "scalable", "apps", "quibbix.svg")));
+        Assert.True(File.Exists(Path.Combine(Data, "icons", "hicolor", "scalable", "apps", "app.quibbix.Quibbix.svg")));
 
         var (removed, saidAgain) = Script(Data, "--remove");
 
         Assert.True(removed == 0, saidAgain);
         // The reminders go through the built game, or the script says how to take them away.
         Assert.Contains(saidAgain.Contains("no built game", StringComparison.Ordinal) ? "Quibbix --remove-reminders" : "removed 0 pending reminders", saidAgain, StringComparison.Ordinal);
-        var left = Directory.EnumerateFiles(Data, "quibbix*", SearchOption.AllDirectories);
+        var left = Directory.EnumerateFiles(Data, "*uibbix*", SearchOption.AllDirectories);
         Assert.Empty(left);
         Assert.Equal("kept", File.ReadAllText(unrelated));
         Assert.True(File.Exists(binary));
@@ -74,7 +82,7 @@ public sealed class LauncherTests : IDisposable
         var (code, said) = Script(xdgDataHome, binary);
 
         Assert.True(code == 0, said);
-        Assert.True(File.Exists(Path.Combine(temp.FullName, "home", ".local", "share", "applications", "quibbix.desktop")), said);
+        Assert.True(File.Exists(Path.Combine(temp.FullName, "home", ".local", "share", "applications", "app.quibbix.Quibbix.desktop")), said);
         Assert.False(Directory.Exists(Path.Combine(temp.FullName, "relative")));
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Quibbix.Desktop;
@@ -29,6 +30,7 @@ internal sealed class WindowPlay : IDisposable
     private int shotCount;
     private Letterbox? box;
     private Action<IDictionary<string, string?>>? adjust;
+    private Func<ProcessStartInfo>? command;
 
     private WindowPlay(XDisplay display, GameProcess game, string window, string shots, Folder home)
     {
@@ -59,9 +61,10 @@ internal sealed class WindowPlay : IDisposable
 
     /// <summary>
     /// Opens the game on the menu. <paramref name="clockRate"/> above 1 makes its clock run faster;
-    /// <paramref name="adjust"/> changes its environment after the harness has set it up.
+    /// <paramref name="adjust"/> changes its environment after the harness has set it up; <paramref name="command"/>
+    /// starts another build of the game than the one beside the tests, such as a released one.
     /// </summary>
-    public static WindowPlay Start(string test, double clockRate = 1, Folder? home = null, Action<IDictionary<string, string?>>? adjust = null)
+    public static WindowPlay Start(string test, double clockRate = 1, Folder? home = null, Action<IDictionary<string, string?>>? adjust = null, Func<ProcessStartInfo>? command = null)
     {
         RequireTools();
         var shots = Path.Combine(RepositoryRoot(), "artifacts", "window-shots", test);
@@ -74,8 +77,8 @@ internal sealed class WindowPlay : IDisposable
         var display = XDisplay.StartVirtual(ScreenWidth, ScreenHeight);
         try
         {
-            var (game, window) = Launch(display, home, clockRate, adjust);
-            return new WindowPlay(display, game, window, shots, home) { ClockRate = clockRate, adjust = adjust };
+            var (game, window) = Launch(display, home, clockRate, adjust, command);
+            return new WindowPlay(display, game, window, shots, home) { ClockRate = clockRate, adjust = adjust, command = command };
         }
         catch
         {
@@ -100,7 +103,7 @@ internal sealed class WindowPlay : IDisposable
         Game.Dispose();
         Twin.Dispose();
         SaveLog();
-        (Game, Window) = Launch(display, Home, ClockRate, adjust);
+        (Game, Window) = Launch(display, Home, ClockRate, adjust, command);
         box = null;
         Twin = new HeadlessGame(GameScreens.All).Launch();
     }
@@ -291,9 +294,9 @@ internal sealed class WindowPlay : IDisposable
 
     public static string Pixel(float coordinate) => ((int)MathF.Round(coordinate)).ToString(CultureInfo.InvariantCulture);
 
-    private static (GameProcess Game, string Window) Launch(XDisplay display, Folder home, double clockRate, Action<IDictionary<string, string?>>? adjust)
+    private static (GameProcess Game, string Window) Launch(XDisplay display, Folder home, double clockRate, Action<IDictionary<string, string?>>? adjust, Func<ProcessStartInfo>? start)
     {
-        var command = GameProcess.Command();
+        var command = start?.Invoke() ?? GameProcess.Command();
         command.Environment["DISPLAY"] = display.Name;
         command.Environment.Remove("WAYLAND_DISPLAY");
         home.Private.Apply(command);
