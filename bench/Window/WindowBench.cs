@@ -30,6 +30,9 @@ internal static partial class WindowBench
         }
         string Game(string kind) => Path.Combine(artifacts, kind, "game", "Quibbix");
         string Bare(string kind) => Path.Combine(artifacts, kind, "bare", "BareWindow");
+        var play = Path.Combine(root, "scripts", "play");
+        // What players run: the released tarball's binary and scripts/play, both native, so against the native bare window.
+        var released = kinds.Contains("aot") ? Released(root, artifacts) : null;
 
         // The desktop's display when there is one, so the figures are what a player's machine gives.
         using var display = Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } desktop ? XDisplay.Existing(desktop) : XDisplay.StartVirtual(1600, 900);
@@ -38,25 +41,27 @@ internal static partial class WindowBench
         try
         {
             // Once untimed: scripts/play builds when the sources are newer than its last build.
-            StartUp(display, Path.Combine(root, "scripts", "play"), Fresh(settings));
+            StartUp(display, play, Fresh(settings));
             Console.Error.WriteLine($"bench: display {display.Name}{(display.IsVirtual ? " (own Xvfb)" : "")}, {runs} runs, {turns} turns");
             for (var i = 0; i < runs; i++)
             {
                 foreach (var kind in kinds)
                 {
-                    // The order flips every round, so neither program always runs on a warmer machine.
-                    foreach (var (who, program) in Ordered(i, ("bare", Bare(kind)), ("game", Game(kind))))
+                    (string, string)[] programs = kind == "aot" && released is not null
+                        ? [("bare", Bare(kind)), ("game", Game(kind)), ("released", released), ("play", play)]
+                        : [("bare", Bare(kind)), ("game", Game(kind))];
+                    // The order turns every round, so no program always runs on a warmer machine.
+                    foreach (var (who, program) in Ordered(i, programs))
                     {
                         samples.Add($"start {kind} {who}", StartUp(display, program, Fresh(settings)) * 1000);
                     }
                 }
-                samples.Add("play", StartUp(display, Path.Combine(root, "scripts", "play"), Fresh(settings)) * 1000);
             }
             for (var i = 0; i < runs; i++)
             {
                 foreach (var kind in kinds)
                 {
-                    foreach (var (who, program) in Ordered(i, ("bare", Bare(kind)), ("game", Game(kind))))
+                    foreach (var (who, program) in Ordered(i, [("bare", Bare(kind)), ("game", Game(kind))]))
                     {
                         var (cpu, peak) = Resting(display, program, who == "game", Fresh(settings));
                         samples.Add($"rest {kind} {who}", cpu * 100);
@@ -199,8 +204,14 @@ internal static partial class WindowBench
         var median = Median(late);
         var max = late.Count > 0 ? late.Max() : double.NaN;
         rows.Add([$"tick lateness (clock − whole second), {late.Count} ticks", "—", $"median {median:0.00} ms, max {max:0.00} ms", "—", "median ≤ 1 ms, max ≤ 2 ms", Met(median <= 1 && max <= 2)]);
-        var play = s.Median("play");
-        rows.Add(["`scripts/play` on a built tree to the first frame", "—", Ms(play), "—", "≤ 1 s", Met(play <= 1000)]);
+        if (kinds.Contains("aot"))
+        {
+            var bare = s.Median("start aot bare");
+            var released = s.Median("start aot released");
+            var play = s.Median("start aot play");
+            rows.Add(["start-up, the released Linux binary (tarball) against the NativeAOT bare window", Ms(bare), Ms(released), Ratio(released / bare), "≤ 1.15×", Met(released / bare <= 1.15)]);
+            rows.Add(["start-up, `scripts/play` on a built tree against the NativeAOT bare window", Ms(bare), Ms(play), Ratio(play / bare), "≤ 1.15×", Met(play / bare <= 1.15)]);
+        }
 
         string[] head = ["metric", "bare Raylib-cs window", "game", "ratio", "target", "met"];
         Console.WriteLine("| " + string.Join(" | ", head) + " |");
@@ -232,8 +243,46 @@ internal static partial class WindowBench
         return sorted.Count % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
     }
 
-    private static IEnumerable<(string Who, string Program)> Ordered(int round, (string, string) first, (string, string) second) =>
-        round % 2 == 0 ? [first, second] : [second, first];
+    // Turned by one place every round: each program takes each place in turn.
+    private static IEnumerable<(string Who, string Program)> Ordered(int round, (string, string)[] programs) =>
+        programs.Skip(round % programs.Length).Concat(programs.Take(round % programs.Length));
+
+    /// <summary>The game from the release tarball in dist/, unpacked under the bench's folder; scripts/release runs when there is none.</summary>
+    private static string Released(string root, string artifacts)
+    {
+        var dist = Path.Combine(root, "dist");
+        string? Tarball() => Directory.Exists(dist) ? Directory.GetFiles(dist, "Quibbix-*-linux-x64.tar.gz").FirstOrDefault() : null;
+        if (Tarball() is null)
+        {
+            Console.Error.WriteLine("bench: no release in dist/; running scripts/release");
+            Wait(new ProcessStartInfo(Path.Combine(root, "scripts", "release")) { WorkingDirectory = root }, "scripts/release");
+        }
+        var tarball = Tarball() ?? throw new InvalidOperationException("scripts/release made no Linux tarball.");
+        var into = Path.Combine(artifacts, "released");
+        if (Directory.Exists(into))
+        {
+            Directory.Delete(into, recursive: true);
+        }
+        Directory.CreateDirectory(into);
+        var unpack = new ProcessStartInfo("tar") { WorkingDirectory = root };
+        foreach (var argument in new[] { "-xzf", tarball, "-C", into })
+        {
+            unpack.ArgumentList.Add(argument);
+        }
+        Wait(unpack, "tar");
+        return Directory.GetFiles(into, "Quibbix", SearchOption.AllDirectories).Single();
+    }
+
+    private static void Wait(ProcessStartInfo info, string what)
+    {
+        info.UseShellExecute = false;
+        using var process = Process.Start(info)!;
+        process.WaitForExit();
+        if (process.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"{what} failed with {process.ExitCode}.");
+        }
+    }
 
     private static string Fresh(DirectoryInfo settings) => settings.CreateSubdirectory(Guid.NewGuid().ToString("N")).FullName;
 
