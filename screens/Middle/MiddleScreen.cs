@@ -31,14 +31,14 @@ internal static class MiddleScreen
     // The winner's card covers only the side column, clear of the board and its "+N", so every team's
     // final total stays in view beside it.
     private const float ModalLeft = 100;
-    private const float ModalWidth = 780;
+    private const float ModalWidth = 740;
     private const float ModalHeight = 760;
 
     // Where the sparks burst round the card, relative to its centre, and in which colour.
     private static readonly (float X, float Y, Rgba Colour)[] Sparks =
     [
-        (-415, 300, Theme.Highlight), (-415, -60, Theme.Accent), (-415, -330, Theme.CardOn),
-        (415, 320, Theme.Accent), (415, 40, Theme.CardOn), (415, -300, Theme.Highlight),
+        (-405, 300, Theme.Highlight), (-405, -60, Theme.Accent), (-405, -330, Theme.CardOn),
+        (405, 320, Theme.Accent), (405, 40, Theme.CardOn), (405, -300, Theme.Highlight),
         (-220, 415, Theme.CardOn), (200, 415, Theme.Highlight), (-170, -415, Theme.Accent), (230, -415, Theme.CardOn),
     ];
 
