@@ -70,10 +70,7 @@ internal sealed class DesktopWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(StartWidth / 4, StartHeight / 4);
         WindowIcon.Set(Path.Combine(assets, "icons"));
-        if (launch.Size is null)
-        {
-            FitMonitor();
-        }
+        FitMonitor(launch);
         // The loop keeps frames to the display's rate itself, so that a wait for the next frame never
         // holds up a tick, as Raylib's own wait inside EndDrawing would.
         var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
@@ -213,22 +210,20 @@ internal sealed class DesktopWindow : IDisposable
     /// <summary>What every way of choosing a button comes down to: the pointer here, the keys through the focus.</summary>
     private static void Activate(Runtime runtime, Button target) => runtime.Click(target.Obj);
 
-    /// <summary>Shrinks the window, keeping its shape, when the monitor is smaller than the start size.</summary>
-    private static void FitMonitor()
+    /// <summary>A window larger than its monitor is brought inside it, keeping its shape, and centred on it.</summary>
+    private static void FitMonitor(LaunchOptions launch)
     {
         var monitor = Raylib.GetCurrentMonitor();
-        var monitorWidth = Raylib.GetMonitorWidth(monitor);
-        var monitorHeight = Raylib.GetMonitorHeight(monitor);
-        if (monitorWidth <= 0 || monitorHeight <= 0 || (monitorWidth >= StartWidth && monitorHeight >= StartHeight))
+        var screen = (Width: Raylib.GetMonitorWidth(monitor), Height: Raylib.GetMonitorHeight(monitor));
+        var asked = launch.Size ?? (StartWidth, StartHeight);
+        var fitted = LaunchOptions.FitTo(asked, screen);
+        if (fitted == asked)
         {
             return;
         }
-        var fit = MathF.Min((float)monitorWidth / StartWidth, (float)monitorHeight / StartHeight);
-        var width = (int)(StartWidth * fit);
-        var height = (int)(StartHeight * fit);
         var origin = Raylib.GetMonitorPosition(monitor);
-        Raylib.SetWindowSize(width, height);
-        Raylib.SetWindowPosition((int)origin.X + ((monitorWidth - width) / 2), (int)origin.Y + ((monitorHeight - height) / 2));
+        Raylib.SetWindowSize(fitted.Width, fitted.Height);
+        Raylib.SetWindowPosition((int)origin.X + ((screen.Width - fitted.Width) / 2), (int)origin.Y + ((screen.Height - fitted.Height) / 2));
     }
 
     /// <summary>

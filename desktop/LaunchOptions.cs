@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.CommandLine.Help;
 using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 using System.Globalization;
@@ -75,6 +76,11 @@ public sealed record LaunchOptions(bool Fullscreen, (int Width, int Height)? Siz
         {
             version.Action = new PrintVersion();
         }
+        // Help would otherwise hide every other mistake on the line: "--help --bogus" is still a mistake.
+        foreach (var help in root.Options.OfType<HelpOption>())
+        {
+            help.Action = new PrintHelp(help.Action!);
+        }
         root.Validators.Add(command =>
         {
             if (command.GetValue(fullscreen) && command.GetValue(windowed))
@@ -125,6 +131,20 @@ public sealed record LaunchOptions(bool Fullscreen, (int Width, int Height)? Siz
         return new LaunchParse(options, 0, "", "");
     }
 
+    /// <summary>
+    /// <paramref name="asked"/>, or when it is larger than a screen of <paramref name="screen"/> pixels,
+    /// the largest size of its shape that fits that screen.
+    /// </summary>
+    public static (int Width, int Height) FitTo((int Width, int Height) asked, (int Width, int Height) screen)
+    {
+        if (screen.Width <= 0 || screen.Height <= 0 || (asked.Width <= screen.Width && asked.Height <= screen.Height))
+        {
+            return asked;
+        }
+        var fit = Math.Min((double)screen.Width / asked.Width, (double)screen.Height / asked.Height);
+        return ((int)(asked.Width * fit), (int)(asked.Height * fit));
+    }
+
     private static string Usage(RootCommand root)
     {
         using var text = new StringWriter(CultureInfo.InvariantCulture);
@@ -135,7 +155,7 @@ public sealed record LaunchOptions(bool Fullscreen, (int Width, int Height)? Siz
     private static (int Width, int Height)? ParseSize(ArgumentResult argument)
     {
         var text = Single(argument);
-        var parts = text.Split('x');
+        var parts = text.Split('x', 'X');
         if (parts.Length == 2
             && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var width)
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var height))
@@ -170,6 +190,11 @@ public sealed record LaunchOptions(bool Fullscreen, (int Width, int Height)? Siz
 
     // Arity is exactly one for these options, so the parser has already refused none or several.
     private static string Single(ArgumentResult argument) => argument.Tokens[0].Value;
+
+    private sealed class PrintHelp(CommandLineAction help) : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult) => ((SynchronousCommandLineAction)help).Invoke(parseResult);
+    }
 
     private sealed class PrintVersion : SynchronousCommandLineAction
     {

@@ -15,6 +15,7 @@ public sealed class LaunchOptionsTests
         { "--size 1024x768", LaunchOptions.Default with { Size = (1024, 768) } },
         { "--size=320x180", LaunchOptions.Default with { Size = (320, 180) } },
         { "--size 7680x4320", LaunchOptions.Default with { Size = (7680, 4320) } },
+        { "--size 800X600", LaunchOptions.Default with { Size = (800, 600) } },
         { "--frames 1", LaunchOptions.Default with { Frames = 1 } },
         { "--frames 2147483647", LaunchOptions.Default with { Frames = int.MaxValue } },
         { "--deliver-reminders", LaunchOptions.Default with { DeliverReminders = true } },
@@ -52,7 +53,6 @@ public sealed class LaunchOptionsTests
     [InlineData("--size 800x", "'800x'")]
     [InlineData("--size x600", "'x600'")]
     [InlineData("--size 800x600x2", "'800x600x2'")]
-    [InlineData("--size 800X600", "'800X600'")]
     [InlineData("--size 800*600", "'800*600'")]
     [InlineData("--size -800x600", "-800x600")]
     [InlineData("--size +800x600", "'+800x600'")]
@@ -79,6 +79,10 @@ public sealed class LaunchOptionsTests
     [InlineData("--check-pack a.tsv --fullscreen", "--check-pack FILE stands alone")]
     [InlineData("--deliver-reminders --check-pack a.tsv", "--check-pack FILE stands alone")]
     [InlineData("--check-pack a.tsv b.tsv", "'b.tsv'")]
+    [InlineData("--help --bogus", "'--bogus'")]
+    [InlineData("--bogus -h", "'--bogus'")]
+    [InlineData("-? stray", "'stray'")]
+    [InlineData("--help --size 1x1", "1x1")]
     public void A_mistake_prints_one_line_and_the_usage_to_standard_error_and_exits_with_2(string line, string named)
     {
         var parsed = LaunchOptions.Parse(Split(line));
@@ -91,6 +95,16 @@ public sealed class LaunchOptionsTests
         Assert.Equal("", lines[1]);
         Assert.Equal(Usage, string.Join(Environment.NewLine, lines[2..]));
     }
+
+    [Theory]
+    [InlineData(1600, 900, 1920, 1080, 1600, 900)]
+    [InlineData(7680, 4320, 1920, 1080, 1920, 1080)]
+    [InlineData(4000, 900, 1600, 900, 1600, 360)] // the shape asked for is kept
+    [InlineData(1280, 2000, 1600, 900, 576, 900)]
+    [InlineData(1600, 900, 1600, 900, 1600, 900)]
+    [InlineData(3000, 2000, 0, 0, 3000, 2000)] // a screen that reports no size leaves the size alone
+    public void A_size_larger_than_the_screen_is_fitted_to_it(int width, int height, int screenWidth, int screenHeight, int fittedWidth, int fittedHeight) =>
+        Assert.Equal((fittedWidth, fittedHeight), LaunchOptions.FitTo((width, height), (screenWidth, screenHeight)));
 
     [Fact]
     public void Help_and_the_version_go_to_standard_output_and_exit_with_0()
