@@ -1,3 +1,4 @@
+using System.Globalization;
 using Quibbix.Platform;
 
 namespace Quibbix.Screens;
@@ -21,6 +22,8 @@ internal static class GameScreen
     private const float ControlsY = -468;
     private const float PauseX = -700;
     private const float SoundX = 740;
+    private const float KeyX = 45 - (SlotWidth / 2);
+    private const float KeySize = 70;
 
     /// <summary>The circle's look from the warning on: the last seconds show without sound too.</summary>
     public const string WarningState = "Warning";
@@ -56,7 +59,7 @@ internal static class GameScreen
         sound.Played = () => animator.Play(WarningState);
         var counter = Ui.Text(circle, "TimeLeft", 0, 0, CircleSize, CircleSize, "", CounterSize);
         var timeUp = circle.Add(new SoundSource(TimeUp));
-        Ui.Text(root, "Hint", CircleX, HintY, 700, 120, "Tap a word, or press 1 to 5,\nwhen it is guessed. When time is up,\ntap the circle or press Enter.", Theme.BodySize * 0.7f, Theme.SoftText);
+        Ui.Text(root, "Hint", CircleX, HintY, 700, 120, "Click a word, or press its number,\nwhen it is guessed. When time is up,\nclick the circle or press Enter.", Theme.BodySize * 0.7f, Theme.SoftText);
         var leadIn = Ui.Text(root, "LeadIn", CircleX, LeadInY, 780, 90, "", Theme.BodySize, Theme.Highlight);
 
         var pause = Ui.Button(root, "PauseButton", PauseX, ControlsY, 300, 84, "Pause", Theme.Highlight);
@@ -96,6 +99,8 @@ internal static class GameScreen
         var background = Ui.ToggleCard(root, $"Slot{index + 1}", SlotX, FirstSlotY - (index * SlotSpacing), SlotWidth, SlotHeight);
         var slot = background.Obj;
         var word = slot.Add(new Label { Text = "...", FontSize = Theme.ButtonTextSize });
+        // The key that ticks the word, at the tile's left where it never meets a long word or the check mark.
+        Ui.Text(slot, "Key", KeyX, 0, KeySize, KeySize, (index + 1).ToString(CultureInfo.InvariantCulture), Theme.BodySize, Theme.SoftText);
         slot.Add(new AllButton { background = background });
         slot.Get<Button>().Shortcut = SlotKeys[index];
         return slot.Add(new GameItem { wordText = word, isToggeling = false });

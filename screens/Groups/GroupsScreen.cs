@@ -27,7 +27,7 @@ internal static class GroupsScreen
     {
         var root = Ui.Root(screen, "Groups");
         Ui.Text(root, "Heading", SideX, HeadingY, 760, 110, "Who is playing?", Theme.HeadingSize);
-        Ui.Text(root, "Hint", SideX, HintY, 760, 120, "Tap + to add a team.\nTap a team's name (or F2) to rename it.", Theme.BodySize * 0.8f, Theme.SoftText);
+        Ui.Text(root, "Hint", SideX, HintY, 760, 120, "Click + to add a team, up to six.\nClick a team's name (or press F2) to rename it.", Theme.BodySize * 0.8f, Theme.SoftText);
         var nameHint = Ui.Text(root, "NameHint", SideX, NameHintY, 760, 80, "", Theme.BodySize * 0.8f, Theme.Highlight);
         nameHint.Obj.Hide();
 

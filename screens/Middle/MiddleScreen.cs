@@ -57,7 +57,7 @@ internal static class MiddleScreen
             var line = Ui.Panel(root, $"Line{i + 1}", BoardX, BoardTop - (i * LineSpacing), LineWidth, LineHeight, Theme.Card);
             var name = Ui.Text(line, "Name", -ScoreWidth / 2, 0, LineWidth - ScoreWidth - NameInset, LineHeight, "", Theme.BodySize);
             name.Align = TextAlign.Left;
-            var score = Ui.Text(line, "Score", (LineWidth - ScoreWidth) / 2, 0, ScoreWidth, LineHeight, "0", Theme.BodySize, Theme.Highlight);
+            var score = Ui.Text(line, "Score", (LineWidth - ScoreWidth) / 2, 0, ScoreWidth, LineHeight, "0", Theme.ButtonTextSize, Theme.Highlight);
             lines.Add(line.Add(new GroupScoreboardLine { groupName = name, groupScore = score }));
             gains.Add(Ui.Text(line, "Gain", GainX, 0, GainWidth, LineHeight, "", Theme.BodySize, Theme.CardOn));
         }
