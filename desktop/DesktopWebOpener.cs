@@ -25,14 +25,14 @@ public sealed class DesktopWebOpener : IWebOpener
         this.start = start;
     }
 
-    public void Open(string url)
+    public bool Open(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)
             || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
             || string.IsNullOrEmpty(uri.Host))
         {
             log.Write($"web: refused to open '{url}': only http and https addresses are opened");
-            return;
+            return false;
         }
 
         var info = new ProcessStartInfo(OpenerProgram()) { UseShellExecute = false };
@@ -41,10 +41,12 @@ public sealed class DesktopWebOpener : IWebOpener
         try
         {
             start(info);
+            return true;
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
             log.Write($"web: could not open {uri.AbsoluteUri} with {info.FileName}: {e.Message}");
+            return false;
         }
     }
 

@@ -12,6 +12,9 @@ internal sealed class DesktopWindow : IDisposable
 {
     public const string Title = "Quibbix";
 
+    /// <summary>The font every text is drawn in, in the assets' fonts folder.</summary>
+    public const string FontFile = "DejaVuSans-Bold.ttf";
+
     private const int StartWidth = 1280;
     private const int StartHeight = 720;
 
@@ -47,7 +50,7 @@ internal sealed class DesktopWindow : IDisposable
     {
         this.log = log;
         this.frameInterval = frameInterval;
-        fonts = new FontCache(Path.Combine(assets, "fonts", "DejaVuSans-Bold.ttf"), log);
+        fonts = new FontCache(Path.Combine(assets, "fonts", FontFile), log);
         pictures = new PictureCache(Path.Combine(assets, "pictures"), log);
         drawer = new SceneDrawer(fonts, pictures, shapes);
         shownTexts = ShownTexts.FromEnvironment(log);

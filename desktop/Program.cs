@@ -51,7 +51,10 @@ var boot = Task.Run(() =>
         date,
         new DesktopWebOpener(log),
         notifications,
-        audio);
+        audio)
+    {
+        Glyphs = FontGlyphs.FromFile(Path.Combine(assets, "fonts", DesktopWindow.FontFile)),
+    };
     var runtime = new Runtime(services, GameScreens.All);
     runtime.LoadScreen(0);
     runtime.Frame();

@@ -13,8 +13,6 @@ internal sealed class SceneDrawer(FontCache fonts, PictureCache pictures, Rounde
     private const float PressedShade = 0.78f;
     private const float FocusGap = 12;
     private const float FocusWidth = 6;
-    private const float MarkRadius = 20;
-    private const float MarkInset = 10;
     private const float DashLength = 18;
 
     private static readonly Color FocusOuter = new(255, 255, 255, 255);
@@ -76,13 +74,15 @@ internal sealed class SceneDrawer(FontCache fonts, PictureCache pictures, Rounde
         }
         if (label is not null)
         {
-            var entry = obj.Find<TextEntry>();
+            // The entry may sit on the control around the label, which has room of its own.
+            var entry = obj.Find<TextEntry>() is { } own && own.Target == label ? own
+                : obj.Parent?.Find<TextEntry>() is { } around && around.Target == label ? around : null;
             var text = entry is { IsEditing: true } ? (entry.WholeSelected ? $"[{entry.Draft}]" : entry.Draft + "|") : label.Text;
             DrawLabel(label, text, Appearance.Ink(label, time), rect, scale, snap: !turned, settled: !moving);
         }
         if (look is { Checked: true } marked)
         {
-            DrawCheck(rect, scale, marked);
+            DrawCheck(rect, obj.Size, scale, marked);
         }
 
         if (turned)
@@ -222,11 +222,11 @@ internal sealed class SceneDrawer(FontCache fonts, PictureCache pictures, Rounde
     }
 
     /// <summary>A check mark in the top right corner: chosen is told by a mark, not by colour alone.</summary>
-    private void DrawCheck(Rectangle rect, float scale, Look look)
+    private void DrawCheck(Rectangle rect, Vector2 designSize, float scale, Look look)
     {
-        var radius = MarkRadius * scale;
-        var inset = MarkInset * scale;
-        var centre = new Vector2(rect.X + rect.Width - radius - inset, rect.Y + radius + inset);
+        var (at, markRadius) = Appearance.CheckMark(designSize);
+        var radius = markRadius * scale;
+        var centre = new Vector2(rect.X + (rect.Width / 2) + (at.X * scale), rect.Y + (rect.Height / 2) - (at.Y * scale));
         var ink = ToColor(look.Ink ?? Rgba.Black);
         shapes.Fill(Disc(centre, radius), radius, ink);
         var thick = MathF.Max(2, radius * 0.28f);

@@ -31,6 +31,12 @@ public sealed class Rater : Part, IOnStart
     /// <summary>The first panel, the one that asks; shown at first.</summary>
     public required SceneObject rate;
 
+    /// <summary>Shown instead of a path's panel when its page could not be handed to a browser; hidden at first.</summary>
+    public required SceneObject unopened;
+
+    /// <summary>Shows the address that could not be opened, so the players can type it themselves.</summary>
+    public required Label unopenedAddress;
+
     public required string feedbackUrl;
 
     private string reviewUrl = "";
@@ -51,17 +57,34 @@ public sealed class Rater : Part, IOnStart
 
     public void NotNow() => onClose?.Invoke();
 
+    /// <summary>Opens the store page, closes and remembers; when no browser could start, says so and keeps asking.</summary>
     public void Review()
     {
-        Runtime.Services.Web.Open(reviewUrl);
+        if (!Runtime.Services.Web.Open(reviewUrl))
+        {
+            ShowUnopened(reviewUrl);
+            return;
+        }
         onClose?.Invoke();
         Runtime.Services.Settings.Set(HasRatedKey, SettingsFlags.True);
     }
 
     public void Feedback()
     {
-        Runtime.Services.Web.Open(feedbackUrl);
+        if (!Runtime.Services.Web.Open(feedbackUrl))
+        {
+            ShowUnopened(feedbackUrl);
+            return;
+        }
         onClose?.Invoke();
+    }
+
+    private void ShowUnopened(string url)
+    {
+        unopenedAddress.Text = url;
+        unopened.Show();
+        reviewer.Hide();
+        feedbacker.Hide();
     }
 
     /// <summary>The game's details page in the store, from the build settings compiled into this assembly.</summary>

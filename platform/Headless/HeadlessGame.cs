@@ -9,15 +9,16 @@ public sealed class HeadlessGame : IDisposable
     /// <summary>
     /// A runtime over <paramref name="screens"/>. A new screen ignores input for <paramref name="settleSeconds"/>:
     /// scripted input comes faster than any hand, so that guard is off unless a test of it asks for
-    /// <see cref="Runtime.DefaultSettleSeconds"/>.
+    /// <see cref="Runtime.DefaultSettleSeconds"/>. <paramref name="glyphs"/> says what the font draws, every
+    /// character when none.
     /// </summary>
-    public HeadlessGame(IReadOnlyList<Screen> screens, int seed = 1, ISettingsStore? settings = null, double startTime = 1.5, double settleSeconds = 0)
+    public HeadlessGame(IReadOnlyList<Screen> screens, int seed = 1, ISettingsStore? settings = null, double startTime = 1.5, double settleSeconds = 0, IGlyphs? glyphs = null)
     {
         Clock = new ManualClock(startTime);
         Settings = settings ?? new MemorySettingsStore();
         Random = SystemRandom.Seeded(seed);
         Runtime = new Runtime(
-            new PlatformServices(Clock, Log, Settings, Random, Date, Web, Notifications, Audio),
+            new PlatformServices(Clock, Log, Settings, Random, Date, Web, Notifications, Audio) { Glyphs = glyphs ?? FontGlyphs.Any },
             screens)
         {
             SettleSeconds = settleSeconds,

@@ -7,5 +7,12 @@ public sealed class RecordingWeb : IWebOpener
 
     public IReadOnlyList<string> Opened => opened;
 
-    public void Open(string url) => opened.Add(url);
+    /// <summary>What <see cref="Open"/> answers: off plays a machine whose opener cannot start.</summary>
+    public bool Starts { get; set; } = true;
+
+    public bool Open(string url)
+    {
+        opened.Add(url);
+        return Starts;
+    }
 }

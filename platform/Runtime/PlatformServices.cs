@@ -9,4 +9,8 @@ public sealed record PlatformServices(
     IDateSource Date,
     IWebOpener Web,
     INotifications Notifications,
-    IAudio Audio);
+    IAudio Audio)
+{
+    /// <summary>What the game's font draws; every character unless the backend knows its font.</summary>
+    public IGlyphs Glyphs { get; init; } = FontGlyphs.Any;
+}

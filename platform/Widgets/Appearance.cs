@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Quibbix.Platform;
 
 /// <summary>
@@ -6,6 +8,16 @@ namespace Quibbix.Platform;
 /// </summary>
 public static class Appearance
 {
+    private const float MarkRadius = 20;
+    private const float MarkInset = 10;
+
+    /// <summary>
+    /// Where a checked object of <paramref name="size"/> carries its mark: the centre, from the object's
+    /// centre with y up, and the radius, in design units. Text on the object keeps clear of it.
+    /// </summary>
+    public static (Vector2 Centre, float Radius) CheckMark(Vector2 size) =>
+        (new Vector2((size.X / 2) - MarkRadius - MarkInset, (size.Y / 2) - MarkRadius - MarkInset), MarkRadius);
+
     /// <summary>The look a dimmed button or a playing animator gives <paramref name="obj"/>, if any.</summary>
     public static Look? LookOf(SceneObject obj, double time) =>
         obj.Find<Button>() is { Dimmed: true, DimmedLook: { } dimmed } ? dimmed : obj.Find<Animator>()?.Evaluate(time);

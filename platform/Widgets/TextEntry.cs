@@ -102,6 +102,8 @@ public sealed class TextEntry : Part
         if (refusal is not null)
         {
             SetHint(refusal);
+            // Selected again, so the next key typed starts the name afresh instead of adding to the refused one.
+            WholeSelected = true;
             return false;
         }
         Target.Text = text;

@@ -12,6 +12,7 @@ internal static class GroupsScreen
     private const float FirstY = 410;
     private const float ButtonWidth = 640;
     private const float ButtonHeight = 140;
+    private const float NameWidth = ButtonWidth - 120;
     private const float PlusX = -270;
     private const float SideX = 520;
     private const float HeadingY = 260;
@@ -56,7 +57,9 @@ internal static class GroupsScreen
         var image = button.Add(new Image { Tint = Theme.Card, Outline = 4, OutlineColor = Theme.SoftText, Dashed = true });
         button.Add(new Animator(new Look(Theme.Card))
             .State(GroupButton.OpenState, new AnimationState(Theme.Chosen, 0.25f)));
-        var name = button.Add(new Label { Text = "", FontSize = Theme.ButtonTextSize });
+        // Narrower than the button on both sides, so a long name shrinks clear of the check mark and stays centred.
+        var name = button.Child("Name", default, new Vector2(NameWidth, ButtonHeight))
+            .Add(new Label { Text = "", FontSize = Theme.ButtonTextSize });
         var plus = button.Child("Plus", new Vector3(PlusX, 0, 0), new Vector2(80, ButtonHeight))
             .Add(new Label { Text = "+", FontSize = Theme.HeadingSize, Color = Theme.SoftText });
         var entry = button.Add(new TextEntry
@@ -65,7 +68,7 @@ internal static class GroupsScreen
             Hint = nameHint,
             MaxLength = MaxNameLength,
             Enabled = false,
-            Check = text => Taken(button, text),
+            Check = text => Refusal(button, text),
         });
         var look = button.Add(new TeamLook { image = image, plus = plus.Obj, entry = entry });
         // Bound, so it runs before the opening handlers and still sees the button as it was.
@@ -73,24 +76,37 @@ internal static class GroupsScreen
         button.Add(new GroupButton { groupName = name });
     }
 
-    /// <summary>Why <paramref name="name"/> cannot be this team's: another team has it, or a team still to come will.</summary>
-    private static string? Taken(SceneObject button, string name)
+    /// <summary>
+    /// Why <paramref name="name"/> cannot be this team's: the font cannot show it, or another team has it or
+    /// a team still to come will, letters told apart by case or not, since the players could not tell either.
+    /// </summary>
+    private static string? Refusal(SceneObject button, string name)
     {
+        var glyphs = button.Runtime.Services.Glyphs;
+        foreach (var character in name.EnumerateRunes())
+        {
+            if (!glyphs.Has(character))
+            {
+                return "The game cannot show a letter of that name.";
+            }
+        }
         if (button.Parent?.Find<GroupsScene>() is not { } scene)
         {
             return null;
         }
-        if (scene.groups.Exists(g => g.Obj != button && g.groupName.Text == name))
+        if (scene.groups.Exists(g => g.Obj != button && SameName(g.groupName.Text, name)))
         {
             return "Another team already has that name.";
         }
         for (var k = scene.groups.Count + 1; k <= MaxTeams; k++)
         {
-            if (name == DefaultTeamName.Of(k))
+            if (SameName(name, DefaultTeamName.Of(k)))
             {
                 return "That name is kept for a team still to come.";
             }
         }
         return null;
     }
+
+    private static bool SameName(string a, string b) => string.Equals(a, b, StringComparison.OrdinalIgnoreCase);
 }

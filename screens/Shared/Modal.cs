@@ -60,7 +60,7 @@ internal static class Modal
         {
             var choice = choices[i];
             var x = (i - ((choices.Count - 1) / 2f)) * ChoiceSpacing;
-            Ui.Button(card, choice.Name, x, y, ChoiceWidth, ChoiceHeight, choice.Caption, choice.Color, choice.Act);
+            Ui.Button(card, choice.Name, x, y, ChoiceWidth, ChoiceHeight, choice.Caption, choice.Color, choice.Act).Shortcut = choice.Shortcut;
         }
         return card;
     }

@@ -23,7 +23,7 @@ public sealed class DesktopWebOpenerTests : IDisposable
     [InlineData("")]
     public void Refuses_anything_but_web_addresses_and_logs_it(string url)
     {
-        new DesktopWebOpener(log, started.Add).Open(url);
+        Assert.False(new DesktopWebOpener(log, started.Add).Open(url));
 
         Assert.Empty(started);
         var line = Assert.Single(log.Lines);
@@ -35,7 +35,7 @@ public sealed class DesktopWebOpenerTests : IDisposable
     [InlineData("HTTP://Example.org/a b?q=\"x\" --new-window", "http://example.org/a%20b?q=%22x%22%20--new-window")]
     public void Hands_the_escaped_address_as_one_argument_without_a_shell(string url, string argument)
     {
-        new DesktopWebOpener(log, started.Add).Open(url);
+        Assert.True(new DesktopWebOpener(log, started.Add).Open(url));
 
         var info = Assert.Single(started);
         Assert.False(info.UseShellExecute);
@@ -52,7 +52,7 @@ public sealed class DesktopWebOpenerTests : IDisposable
     {
         var opener = new DesktopWebOpener(log, _ => throw new Win32Exception(2, "No such file or directory"));
 
-        opener.Open("https://example.org/");
+        Assert.False(opener.Open("https://example.org/"));
 
         var line = Assert.Single(log.Lines);
         Assert.Contains("could not open https://example.org/", line);
@@ -69,7 +69,7 @@ public sealed class DesktopWebOpenerTests : IDisposable
     {
         var record = Opener("printf '%s\\n' \"$#\" \"$@\" > \"$0.args\"");
 
-        new DesktopWebOpener(log).Open("https://example.org/a b?q=\"x\" --new-window");
+        Assert.True(new DesktopWebOpener(log).Open("https://example.org/a b?q=\"x\" --new-window"));
 
         Assert.True(WaitFor(() => File.Exists(record) && File.ReadAllLines(record).Length == 2), "The opener never ran.");
         Assert.Equal(["1", "https://example.org/a%20b?q=%22x%22%20--new-window"], File.ReadAllLines(record));
@@ -81,7 +81,7 @@ public sealed class DesktopWebOpenerTests : IDisposable
     {
         Environment.SetEnvironmentVariable("PATH", bin);
 
-        new DesktopWebOpener(log).Open("https://example.org/");
+        Assert.False(new DesktopWebOpener(log).Open("https://example.org/"));
 
         Assert.Contains("could not open https://example.org/", Assert.Single(log.Lines));
     }

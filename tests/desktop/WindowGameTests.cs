@@ -242,7 +242,7 @@ public sealed class WindowGameTests
             play.Tap("GroupButton");
         }
         var groups = play.WaitForTexts(t => t.Values.Count(v => v.StartsWith("Team ", StringComparison.Ordinal)) == 6, "six team buttons");
-        Assert.Equal(["Team 1", "Team 2", "Team 3", "Team 4", "Team 5", "Team 6"], groups.Where(p => p.Key.StartsWith("Groups/GroupButton", StringComparison.Ordinal)).Select(p => p.Value));
+        Assert.Equal(["Team 1", "Team 2", "Team 3", "Team 4", "Team 5", "Team 6"], groups.Where(p => p.Key.StartsWith("GroupButton/Name", StringComparison.Ordinal)).Select(p => p.Value));
         play.Shot("six-teams", ("GroupButton", Theme.CardOn), ("StartButton", Theme.Accent));
 
         mark = play.Mark();

@@ -67,9 +67,9 @@ public sealed class KeyboardGameTests
         Assert.Null(game.teams);
 
         // The rating prompt covers the menu: only its controls take keys, and the play control comes back after it.
-        Assert.Equal(["LoveItButton", "NotReallyButton", "NotNowButton"], host.Runtime.Focus.Controls.Select(b => b.Obj.Name));
-        Assert.Equal("LoveItButton", host.Focused);
-        host.Press(Key.Enter);
+        Assert.Equal(["NotNowButton", "LoveItButton", "NotReallyButton"], host.Runtime.Focus.Controls.Select(b => b.Obj.Name));
+        Assert.Equal("NotNowButton", host.Focused);
+        host.Press(Key.Tab, Key.Enter);
         Assert.Equal(["ReviewButton", "ReviewLaterButton"], host.Runtime.Focus.Controls.Select(b => b.Obj.Name));
         host.Press(Key.Space);
         Assert.Single(host.Web.Opened);

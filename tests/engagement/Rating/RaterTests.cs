@@ -66,6 +66,66 @@ public sealed class RaterTests
         Assert.Equal("true", host.Settings.Get("hasRated"));
     }
 
+    [Theory]
+    [InlineData("ReviewButton", StoreAddress, false)]
+    [InlineData("FeedbackButton", FeedbackAddress, true)]
+    public void When_no_browser_starts_the_prompt_says_so_shows_the_address_and_remembers_nothing(string open, string address, bool closeByEscape)
+    {
+        using var host = AfterAFinishedGame();
+        host.Web.Starts = false;
+
+        host.Tap(open == "ReviewButton" ? "LoveItButton" : "NotReallyButton", open);
+
+        Assert.Equal([address], host.Web.Opened);
+        Assert.True(host.IsShown("Rater"));
+        Assert.True(host.IsShown("UnopenedPanel"));
+        Assert.False(host.IsShown("ReviewPanel") || host.IsShown("FeedbackPanel"));
+        Assert.Equal(address, host.Text("Address"));
+        Assert.Equal("", host.Settings.Get("hasRated"));
+
+        if (closeByEscape)
+        {
+            host.Press(Key.Escape);
+        }
+        else
+        {
+            host.Tap("UnopenedCloseButton");
+        }
+        Assert.False(host.IsShown("Rater"));
+        Assert.Equal("", host.Settings.Get("hasRated"));
+    }
+
+    [Fact]
+    public void The_keys_start_on_not_now_so_a_hurried_enter_only_puts_the_question_away()
+    {
+        using var host = AfterAFinishedGame();
+
+        Assert.Equal("NotNowButton", host.Focused);
+        host.Press(Key.Enter);
+
+        Assert.False(host.IsShown("Rater"));
+        Assert.Empty(host.Web.Opened);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("LoveItButton")]
+    [InlineData("NotReallyButton")]
+    public void Escape_answers_not_now_on_every_panel(string? path)
+    {
+        using var host = AfterAFinishedGame();
+        if (path is not null)
+        {
+            host.Tap(path);
+        }
+
+        Assert.True(host.Press(Key.Escape));
+
+        Assert.False(host.IsShown("Rater"));
+        Assert.Empty(host.Web.Opened);
+        Assert.Equal("", host.Settings.Get("hasRated"));
+    }
+
     [Fact]
     public void The_store_address_is_made_from_the_build_settings()
     {

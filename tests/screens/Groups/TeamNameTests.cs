@@ -9,7 +9,7 @@ public sealed class TeamNameTests
     /// <summary>The team screen with <paramref name="opened"/> teams opened by keys; the focus rests on the next closed one.</summary>
     private static HeadlessGame Teams(int opened)
     {
-        var host = ScreenHost.Open(GameScreens.Groups, () =>
+        var host = ScreenHost.Open(GameScreens.Groups, glyphs: GameFont, beforeLoad: () =>
         {
             SpriteService.Instance!.selectedCategories = [eCategory.Animals];
             GameService.Instance!.GetRandomWords();
@@ -20,6 +20,9 @@ public sealed class TeamNameTests
         }
         return host;
     }
+
+    /// <summary>What the window's font draws, as the window knows it.</summary>
+    private static readonly FontGlyphs GameFont = FontGlyphs.FromFile(Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans-Bold.ttf"));
 
     private static List<GroupButton> Groups(HeadlessGame host) => host.Object("Groups").Get<GroupsScene>().groups;
 
@@ -41,7 +44,9 @@ public sealed class TeamNameTests
     [InlineData("Sixteen letters!", "Sixteen letters!")]
     [InlineData("Seventeen letters", "Seventeen letter")] // the seventeenth is not taken
     [InlineData("Tab\there", "Tabhere")]
-    [InlineData("Ünïcödé 🦉", "Ünïcödé 🦉")]
+    [InlineData("Ünïcödé Ωμέγα", "Ünïcödé Ωμέγα")]
+    [InlineData("Жар-птица", "Жар-птица")]
+    [InlineData("TEAM 1", "TEAM 1")] // its own name in other letters
     public void A_typed_name_is_kept_trimmed_printable_and_at_most_sixteen_long(string typed, string kept)
     {
         using var host = Teams(2);
@@ -56,6 +61,11 @@ public sealed class TeamNameTests
     [InlineData("Team 2")] // the other opened team
     [InlineData("Team 3")] // the closed one, which would be handed on once opened
     [InlineData("Team 6")] // a team still to come
+    [InlineData("team 2")] // names differ by more than case
+    [InlineData("TEAM 3")]
+    [InlineData("tEAM 6")]
+    [InlineData("Owls 🦉")] // letters the font cannot draw
+    [InlineData("日本")]
     [InlineData("   ")]
     public void A_name_that_is_taken_or_blank_is_refused_with_a_hint_and_the_edit_stays_open(string typed)
     {
@@ -71,6 +81,38 @@ public sealed class TeamNameTests
         host.Press(Key.Escape);
         Assert.Equal("Team 1", Groups(host)[0].groupName.Text);
         Assert.False(host.IsShown("NameHint"));
+    }
+
+    [Fact]
+    public void After_a_refused_name_the_text_is_selected_so_typing_replaces_it()
+    {
+        using var host = Teams(2);
+        Rename(host, 1, "Team 2");
+        var entry = host.Runtime.Focus.Editing!;
+
+        Assert.True(entry.WholeSelected);
+        host.Type("Owls");
+        host.Press(Key.Enter);
+
+        Assert.Equal(["Owls", "Team 2", "Team 3"], Groups(host).Select(g => g.groupName.Text));
+    }
+
+    [Fact]
+    public void A_long_name_has_room_inside_its_button_clear_of_the_check_mark()
+    {
+        using var host = Teams(1);
+        Rename(host, 1, "WWWWWWWWWWWWWWWW");
+        var button = Groups(host)[0].Obj;
+        var name = Groups(host)[0].groupName.Obj;
+
+        var (mark, radius) = Appearance.CheckMark(button.Size);
+        var right = name.WorldPosition.X - button.WorldPosition.X + (name.Size.X / 2);
+        var left = name.WorldPosition.X - button.WorldPosition.X - (name.Size.X / 2);
+
+        Assert.True(right <= mark.X - radius, $"The name reaches {right}, the mark starts at {mark.X - radius}");
+        Assert.True(left >= -button.Size.X / 2);
+        Assert.True(name.Size.Y <= button.Size.Y);
+        Assert.Equal(0, name.WorldPosition.X - button.WorldPosition.X); // centred, as the other captions are
     }
 
     [Fact]

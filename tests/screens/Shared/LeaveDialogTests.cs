@@ -50,6 +50,22 @@ public sealed class LeaveDialogTests
         Assert.DoesNotContain(host.Runtime.Focus.Controls, before.Contains);
     }
 
+    [Theory]
+    [InlineData(GameScreens.Categories)]
+    [InlineData(GameScreens.Game)]
+    public void Escape_answers_stay(int screen)
+    {
+        using var host = Open(screen);
+        host.Runtime.RequestClose();
+
+        Assert.True(host.Press(Key.Escape));
+
+        Assert.False(host.Runtime.CloseApproved);
+        Assert.False(host.Runtime.IsAskingToClose);
+        Assert.False(host.Press(Key.Escape)); // and without a question, Esc does nothing
+        Assert.False(host.Runtime.CloseApproved);
+    }
+
     [Fact]
     public void Stay_puts_the_game_back_as_it_was_and_the_question_can_come_again()
     {
