@@ -24,6 +24,7 @@ internal sealed class KeyboardInput
         [KeyboardKey.Left] = Key.Left,
         [KeyboardKey.Right] = Key.Right,
         [KeyboardKey.F2] = Key.F2,
+        [KeyboardKey.Delete] = Key.Delete,
         [KeyboardKey.One] = Key.Digit1,
         [KeyboardKey.Two] = Key.Digit2,
         [KeyboardKey.Three] = Key.Digit3,

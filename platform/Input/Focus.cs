@@ -246,6 +246,13 @@ public sealed class Focus : IFocusSteps
                 RingShown = true;
                 entry.Begin();
                 return true;
+            case Intent.Remove:
+                if (Current is null || RemoverOf(Current, key) is not { } remover)
+                {
+                    return false;
+                }
+                RingShown = true;
+                return runtime.Click(remover.Obj);
             case Intent.Shortcut or Intent.Cancel:
                 // A shortcut leaves the focus where it is: at time-up a last tick by its digit must not
                 // take the ring off the circle, or the Enter that follows would untick the word again.
@@ -253,6 +260,23 @@ public sealed class Focus : IFocusSteps
             default:
                 return false;
         }
+    }
+
+    /// <summary>The control on <paramref name="control"/>, or that control itself, whose shortcut the key is: Delete presses a team's own remove control.</summary>
+    private Button? RemoverOf(Button control, Key key)
+    {
+        if (control.Shortcut == key)
+        {
+            return control;
+        }
+        foreach (var child in control.Obj.Children)
+        {
+            if (child.Find<Button>() is { } button && button.Shortcut == key && reachable.Contains(button))
+            {
+                return button;
+            }
+        }
+        return null;
     }
 
     private bool Step(int by)

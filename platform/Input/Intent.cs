@@ -16,4 +16,5 @@ public enum Intent
     Cancel,
     Erase,
     Shortcut,
+    Remove,
 }

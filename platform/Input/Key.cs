@@ -13,6 +13,7 @@ public enum Key
     Left,
     Right,
     F2,
+    Delete,
     Digit1,
     Digit2,
     Digit3,

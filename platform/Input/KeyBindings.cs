@@ -16,6 +16,7 @@ public static class KeyBindings
         [(Key.F2, false)] = Intent.Rename,
         [(Key.Escape, false)] = Intent.Cancel,
         [(Key.Backspace, false)] = Intent.Erase,
+        [(Key.Delete, false)] = Intent.Remove,
         [(Key.Digit1, false)] = Intent.Shortcut,
         [(Key.Digit2, false)] = Intent.Shortcut,
         [(Key.Digit3, false)] = Intent.Shortcut,

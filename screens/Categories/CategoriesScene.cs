@@ -36,6 +36,9 @@ public sealed class CategoriesScene : Part, IOnStart
         LoadScreen(GameScreens.Difficulty);
     }
 
+    /// <summary>Back to the menu; nothing chosen here is kept.</summary>
+    public void Back() => LoadScreen(GameScreens.Menu);
+
     private void attrachListener()
     {
         foreach (var button in categoryButtons)

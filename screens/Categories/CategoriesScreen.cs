@@ -51,6 +51,7 @@ internal static class CategoriesScreen
         next.DimmedLook = Theme.Dimmed;
         var scene = root.Add(new CategoriesScene { allButton = allButton, categoryButtons = buttons, nextButton = next });
         next.Bind(scene.StartGame);
+        Ui.BackButton(screen, scene.Back);
     }
 
     private static CategoryButton CategoryCard(SceneObject root, eCategory category, float x, float y)

@@ -28,6 +28,9 @@ public sealed class DifficultyScene : Part, IOnStart
         LoadScreen(GameScreens.Groups);
     }
 
+    /// <summary>Back to the categories, which start again as the screen's data gives them.</summary>
+    public void Back() => LoadScreen(GameScreens.Categories);
+
     private void selectDifficulty(eGameDifficulty difficulty)
     {
         switch (difficulty)

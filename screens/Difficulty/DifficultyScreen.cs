@@ -28,6 +28,7 @@ internal static class DifficultyScreen
         var hard = Card(root, "HardButton", CardSpacing, "Hard", "3 medium, 2 hard");
         var scene = root.Add(new DifficultyScene { easyButton = easy, mediumButton = medium, hardButton = hard });
         Ui.Button(root, "NextButton", 0, NextY, NextWidth, NextHeight, "Next", Theme.Accent, scene.Progress);
+        Ui.BackButton(screen, scene.Back);
     }
 
     private static AllButton Card(SceneObject root, string name, float x, string caption, string hint)

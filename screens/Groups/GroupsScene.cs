@@ -5,7 +5,8 @@ namespace Quibbix.Screens;
 
 /// <summary>
 /// Screen 3: the players count teams by opening team buttons one after another. Opening the newest
-/// button counts a team and puts the next closed one below it, up to six.
+/// button counts a team and puts the next closed one below it, up to six. An opened team can be taken
+/// away again: the teams below move up into its place.
 /// </summary>
 public sealed class GroupsScene : Part, IOnStart
 {
@@ -25,6 +26,7 @@ public sealed class GroupsScene : Part, IOnStart
     public void OnStart()
     {
         groups[0].Obj.Get<Button>().Hook(openGroup);
+        groups[0].onRemove += removeGroup;
         groups[0].groupName.Text = DefaultTeamName.Of(groups.Count);
         startButton.Dimmed = numberOfGroups == 0;
     }
@@ -47,6 +49,9 @@ public sealed class GroupsScene : Part, IOnStart
         LoadScreen(GameScreens.Middle);
     }
 
+    /// <summary>Back to the difficulty; the teams set up here are not kept.</summary>
+    public void Back() => LoadScreen(GameScreens.Difficulty);
+
     private void openGroup()
     {
         if (numberOfGroups < MaxGroups)
@@ -60,11 +65,66 @@ public sealed class GroupsScene : Part, IOnStart
         }
         var last = groups[^1];
         last.Obj.Get<Button>().Unhook(openGroup);
-        var at = last.Obj.Position;
-        var copy = Runtime.Copy(groupButtonTemplate, new Vector3(at.X, at.Y - Spacing, 0), Obj.Rotation);
+        AddClosed(last.Obj.Position);
+    }
+
+    /// <summary>A new closed button <see cref="Spacing"/> below <paramref name="above"/>, next in the list.</summary>
+    private void AddClosed(Vector3 above)
+    {
+        var copy = Runtime.Copy(groupButtonTemplate, new Vector3(above.X, above.Y - Spacing, 0), Obj.Rotation);
         copy.Obj.Get<Button>().Hook(openGroup);
+        copy.onRemove += removeGroup;
         copy.Obj.AttachTo(Obj);
         copy.groupName.Text = DefaultTeamName.Of(groups.Count + 1);
         groups.Add(copy);
+    }
+
+    /// <summary>
+    /// Takes an opened team away. The buttons below move up a place, names that only number a team
+    /// follow their new place, and a closed button is there again to add a team with.
+    /// </summary>
+    private void removeGroup(GroupButton group)
+    {
+        var place = groups.IndexOf(group);
+        if (place < 0 || place >= numberOfGroups)
+        {
+            return;
+        }
+        var top = groups[0].Obj.Position;
+        Runtime.Destroy(group.Obj);
+        groups.RemoveAt(place);
+        numberOfGroups--;
+        for (var i = 0; i < groups.Count; i++)
+        {
+            groups[i].Obj.Position = new Vector3(top.X, top.Y - (i * Spacing), 0);
+            if (IsNumbering(groups[i].groupName.Text))
+            {
+                groups[i].groupName.Text = DefaultTeamName.Of(i + 1);
+            }
+            if (i < numberOfGroups)
+            {
+                // The sixth team keeps the handler when it opens; an opened team must not count again.
+                groups[i].Obj.Get<Button>().Unhook(openGroup);
+            }
+        }
+        if (groups.Count == numberOfGroups)
+        {
+            AddClosed(groups[^1].Obj.Position);
+        }
+        startButton.Dimmed = numberOfGroups == 0;
+        Runtime.Focus.Set(groups[place].Obj.Get<Button>());
+    }
+
+    /// <summary>Whether a name is only a team's number, in any case: such names follow the team's place.</summary>
+    private static bool IsNumbering(string name)
+    {
+        for (var k = 1; k <= MaxGroups; k++)
+        {
+            if (string.Equals(name, DefaultTeamName.Of(k), StringComparison.OrdinalIgnoreCase))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 }

@@ -14,6 +14,8 @@ internal static class GroupsScreen
     private const float ButtonHeight = 140;
     private const float NameWidth = ButtonWidth - 120;
     private const float PlusX = -270;
+    private const float RemoveSize = 90;
+    private const float RemoveX = (ButtonWidth / 2) + 30 + (RemoveSize / 2);
     private const float SideX = 520;
     private const float HeadingY = 260;
     private const float HintY = 120;
@@ -28,7 +30,7 @@ internal static class GroupsScreen
     {
         var root = Ui.Root(screen, "Groups");
         Ui.Text(root, "Heading", SideX, HeadingY, 760, 110, "Who is playing?", Theme.HeadingSize);
-        Ui.Text(root, "Hint", SideX, HintY, 760, 120, "Click + to add a team, up to six.\nClick a team's name (or press F2) to rename it.", Theme.BodySize * 0.8f, Theme.SoftText);
+        Ui.Text(root, "Hint", SideX, HintY, 760, 160, "Click + to add a team, up to six,\nand × (or press Delete) to take one away.\nClick a team's name (or press F2) to rename it.", Theme.BodySize * 0.8f, Theme.SoftText);
         var nameHint = Ui.Text(root, "NameHint", SideX, NameHintY, 760, 80, "", Theme.BodySize * 0.8f, Theme.Highlight);
         nameHint.Obj.Hide();
 
@@ -49,6 +51,8 @@ internal static class GroupsScreen
         start.Add(new Image { Tint = Theme.Accent });
         start.Add(new Label { Text = "Start", FontSize = Theme.ButtonTextSize, Color = Theme.DarkText });
         start.Add(startButton).Bind(scene.Progress);
+        // Last, so it never takes the keys first; top-level like Start, so the keys reach it after Start.
+        Ui.BackButton(screen, scene.Back);
     }
 
     private static void TeamButton(SceneObject button, Label nameHint)
@@ -70,10 +74,22 @@ internal static class GroupsScreen
             Enabled = false,
             Check = text => Refusal(button, text),
         });
-        var look = button.Add(new TeamLook { image = image, plus = plus.Obj, entry = entry });
+        // Beside the team rather than on it, so it never meets the name or the check mark; it keeps its
+        // own colours whatever the team's look.
+        var remove = Ui.Panel(button, "RemoveButton", RemoveX, 0, RemoveSize, RemoveSize, Theme.Card);
+        remove.Get<Image>().Roundness = 1;
+        remove.Get<Image>().Outline = 3;
+        remove.Get<Image>().OutlineColor = Theme.SoftText;
+        remove.Add(new Animator(new Look(Theme.Card, 1f, Theme.Text)));
+        remove.Add(new Label { Text = "×", FontSize = Theme.HeadingSize });
+        // Not a stop for Tab: the keys take a team away by Delete on the team itself.
+        var removeButton = remove.Add(new Button { Shortcut = Key.Delete, TakesFocus = false });
+        remove.Hide();
+        var look = button.Add(new TeamLook { image = image, plus = plus.Obj, remove = remove, entry = entry });
         // Bound, so it runs before the opening handlers and still sees the button as it was.
         button.Add(new Button()).Bind(look.Clicked);
-        button.Add(new GroupButton { groupName = name });
+        var group = button.Add(new GroupButton { groupName = name });
+        removeButton.Bind(group.Remove);
     }
 
     /// <summary>

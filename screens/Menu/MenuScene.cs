@@ -48,6 +48,9 @@ public sealed class MenuScene : Part, IOnStart
     /// <summary>Starts the setup of a new game, whether or not the prompt shows.</summary>
     public void Play() => LoadScreen(GameScreens.Categories);
 
+    /// <summary>Closes the game; the menu asks nothing first.</summary>
+    public void Quit() => Runtime.RequestClose();
+
     private void closeRater() => rater.Obj.Hide();
 
     private void sendFirdayNotification(int week)

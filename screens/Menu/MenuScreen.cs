@@ -18,6 +18,9 @@ internal static class MenuScreen
     private const float PlayY = -230;
     private const float PlayWidth = 520;
     private const float PlayHeight = 150;
+    private const float QuitY = -400;
+    private const float QuitWidth = 320;
+    private const float QuitHeight = 100;
 
     public static readonly Screen Screen = new("Menu", Build);
 
@@ -49,9 +52,12 @@ internal static class MenuScreen
                 .Add(new Image { Picture = icons[i], Tint = tints[i % tints.Length] });
         }
         var play = Ui.Button(root, "PlayButton", 0, PlayY, PlayWidth, PlayHeight, "Play", Theme.Accent);
+        // A way out that needs no window frame, as in fullscreen.
+        var quit = Ui.Button(root, "QuitButton", 0, QuitY, QuitWidth, QuitHeight, "Quit", Theme.SoftText);
 
         // Declared last, so the prompt lies over everything else on the menu.
         var menu = root.Add(new MenuScene { rater = RaterPanel.Build(root) });
         play.Bind(menu.Play);
+        quit.Bind(menu.Quit);
     }
 }

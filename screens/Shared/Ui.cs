@@ -6,6 +6,10 @@ namespace Quibbix.Screens;
 /// <summary>Small builders for the widgets the screens' data declare.</summary>
 internal static class Ui
 {
+    private const float BackWidth = 240;
+    private const float BackHeight = 100;
+    private const float BackMargin = 40;
+
     /// <summary>A screen's top-level object, filling the design space with the backdrop.</summary>
     public static SceneObject Root(ScreenBuilder screen, string name)
     {
@@ -38,6 +42,19 @@ internal static class Ui
             button.Bind(onClick);
         }
         return button;
+    }
+
+    /// <summary>
+    /// The way back to the screen before, in the top left corner. Declared after everything else, so the
+    /// keys start on the screen's own first control and reach Back last.
+    /// </summary>
+    public static Button BackButton(ScreenBuilder screen, Action back)
+    {
+        var at = new Vector3((BackWidth / 2) + BackMargin - (DesignSpace.Size.X / 2), (DesignSpace.Size.Y / 2) - (BackHeight / 2) - BackMargin, 0);
+        var obj = screen.Object("BackButton", at, new Vector2(BackWidth, BackHeight));
+        obj.Add(new Image { Tint = Theme.SoftText });
+        obj.Add(new Label { Text = "Back", FontSize = Theme.ButtonTextSize, Color = Theme.DarkText });
+        return obj.Add(new Button()).Bind(back);
     }
 
     /// <summary>A clickable card whose own image is the background that the toggle looks animate.</summary>

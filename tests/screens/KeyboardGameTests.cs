@@ -20,7 +20,7 @@ public sealed class KeyboardGameTests
 
         Assert.Equal(
             ["CategoryAnimals", "CategoryPlaces", "CategoryNature", "CategoryPeople", "CategoryMovies", "CategorySport",
-             "CategoryFood", "CategoryMusic", "CategoryHistory", "AllButton", "NextButton"],
+             "CategoryFood", "CategoryMusic", "CategoryHistory", "AllButton", "NextButton", "BackButton"],
             host.Runtime.Focus.Controls.Select(b => b.Obj.Name));
         Assert.True(host.Object("NextButton").Get<Button>().Dimmed);
         host.Press(Key.Down, Key.Right, Key.Space); // Animals, down to People, right to Movies
@@ -32,8 +32,9 @@ public sealed class KeyboardGameTests
         GoOn(host, Key.Enter, GameScreens.Difficulty);
         Assert.Equal([eCategory.Movies], SpriteService.Instance!.selectedCategories);
 
-        Assert.Equal(["EasyButton", "MediumButton", "HardButton", "NextButton"], host.Runtime.Focus.Controls.Select(b => b.Obj.Name));
+        Assert.Equal(["EasyButton", "MediumButton", "HardButton", "NextButton", "BackButton"], host.Runtime.Focus.Controls.Select(b => b.Obj.Name));
         host.Press(Key.Space); // Easy
+        host.Press(Key.Tab, shift: true);
         host.Press(Key.Tab, shift: true);
         GoOn(host, Key.Space, GameScreens.Groups);
         Assert.Equal(eGameDifficulty.Easy, SpriteService.Instance!.difficultySelected);
