@@ -12,7 +12,7 @@ public sealed class ContrastTests
     /// <summary>A game walked by hand through the states whose looks differ: each entry is a moment to check.</summary>
     public static TheoryData<string> States() =>
     [
-        "menu", "prompt", "prompt review", "prompt feedback", "categories", "categories all chosen", "difficulty", "teams", "teams opened", "teams name refused",
+        "menu", "prompt", "prompt review", "prompt feedback", "prompt browser did not open", "categories", "categories all chosen", "difficulty", "teams", "teams opened", "teams name refused",
         "board", "winner panel", "end of game", "turn lead-in", "turn ticked", "turn last seconds", "turn over", "leave question",
     ];
 
@@ -75,6 +75,11 @@ public sealed class ContrastTests
                 break;
             case "prompt feedback":
                 host.Tap("NotReallyButton");
+                break;
+            case "prompt browser did not open":
+                host.Web.Starts = false;
+                host.Tap("LoveItButton", "ReviewButton");
+                Assert.True(host.IsShown("UnopenedPanel"));
                 break;
             case "categories all chosen":
                 host.Tap("AllButton");
