@@ -53,8 +53,14 @@ public sealed class WindowWaysBackTests
     [Fact]
     public void Esc_answers_stay_to_the_leave_question_and_not_now_to_the_prompt_whose_browser_did_not_start()
     {
-        // No opener on PATH: the page cannot be handed to a browser.
         using var play = WindowPlay.Start("esc-on-questions", FastClock);
+        // First on PATH, an opener that cannot start: its interpreter is missing.
+        var opener = Path.Combine(play.Home.Bin, "xdg-open");
+        File.WriteAllText(opener, "#!/nonexistent/shell\n");
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
         var mark = play.Mark();
         play.Tap("PlayButton");
         play.WaitForScreen(GameScreens.Categories, mark);
