@@ -15,6 +15,8 @@ internal sealed class Lifecycle(Runtime runtime, SceneTree tree, IReadOnlyList<S
 
     public int CurrentScreen { get; private set; } = -1;
 
+    public int PreviousScreen { get; private set; } = -1;
+
     /// <summary>The screen shown, if one has been loaded.</summary>
     public Screen? Current => CurrentScreen < 0 ? null : screens[CurrentScreen];
 
@@ -149,6 +151,7 @@ internal sealed class Lifecycle(Runtime runtime, SceneTree tree, IReadOnlyList<S
         {
             ReplacedAt = Time;
         }
+        PreviousScreen = CurrentScreen;
         CurrentScreen = index;
         building = true;
         try

@@ -62,6 +62,9 @@ public sealed class Runtime : IDisposable
     /// <summary>The index of the screen shown; -1 before the first load.</summary>
     public int CurrentScreen => lifecycle.CurrentScreen;
 
+    /// <summary>The index of the screen shown before this one; -1 when this is the first.</summary>
+    public int PreviousScreen => lifecycle.PreviousScreen;
+
     public bool IsRunning { get; private set; } = true;
 
     /// <summary>Whether a screen load waits for the next frame.</summary>

@@ -19,7 +19,9 @@ public sealed class MenuScene : Part, IOnStart
     public void OnStart()
     {
         var settings = Runtime.Services.Settings;
-        if (Services.Game.gamesPlayed >= 1 && !settings.IsSet(Rater.HasRatedKey))
+        // Back from the categories is no finished game: the prompt was offered when that game ended.
+        var backFromSetup = Runtime.PreviousScreen == GameScreens.Categories;
+        if (Services.Game.gamesPlayed >= 1 && !settings.IsSet(Rater.HasRatedKey) && !backFromSetup)
         {
             rater.Obj.Show();
         }

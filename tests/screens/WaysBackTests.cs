@@ -83,6 +83,24 @@ public sealed class WaysBackTests
     }
 
     [Fact]
+    public void Back_to_the_menu_is_no_finished_game_so_the_prompt_waits_for_the_next()
+    {
+        using var host = new HeadlessGame(GameScreens.All).Launch();
+        MenuSceneTests.RestartMenu(host, gamesPlayed: 1, hasRated: "", init: "true");
+        host.Tap("NotNowButton", "PlayButton");
+        host.Frame();
+
+        host.Tap("BackButton");
+        host.Frame();
+
+        Assert.Equal(GameScreens.Menu, host.Runtime.CurrentScreen);
+        Assert.False(host.IsShown("Rater"));
+        Assert.Equal("PlayButton", host.Focused);
+        MenuSceneTests.RestartMenu(host, gamesPlayed: 2, hasRated: "", init: "true");
+        Assert.True(host.IsShown("Rater"));
+    }
+
+    [Fact]
     public void The_rating_prompt_covers_quit_too()
     {
         using var host = new HeadlessGame(GameScreens.All).Launch();
