@@ -54,6 +54,8 @@ var boot = Task.Run(() =>
         audio)
     {
         Glyphs = FontGlyphs.FromFile(Path.Combine(assets, "fonts", DesktopWindow.FontFile)),
+        History = new FilePlayHistory(ReminderSchedule.DefaultFolder(Environment.GetEnvironmentVariable), log),
+        PacksFolder = PacksFolder.Default(),
     };
     var runtime = new Runtime(services, GameScreens.All);
     runtime.LoadScreen(0);

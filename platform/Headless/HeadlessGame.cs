@@ -12,13 +12,21 @@ public sealed class HeadlessGame : IDisposable
     /// <see cref="Runtime.DefaultSettleSeconds"/>. <paramref name="glyphs"/> says what the font draws, every
     /// character when none.
     /// </summary>
-    public HeadlessGame(IReadOnlyList<Screen> screens, int seed = 1, ISettingsStore? settings = null, double startTime = 1.5, double settleSeconds = 0, IGlyphs? glyphs = null)
+    public HeadlessGame(
+        IReadOnlyList<Screen> screens,
+        int seed = 1,
+        ISettingsStore? settings = null,
+        double startTime = 1.5,
+        double settleSeconds = 0,
+        IGlyphs? glyphs = null,
+        IPlayHistory? history = null,
+        string? packsFolder = null)
     {
         Clock = new ManualClock(startTime);
         Settings = settings ?? new MemorySettingsStore();
         Random = SystemRandom.Seeded(seed);
         Runtime = new Runtime(
-            new PlatformServices(Clock, Log, Settings, Random, Date, Web, Notifications, Audio) { Glyphs = glyphs ?? FontGlyphs.Any },
+            new PlatformServices(Clock, Log, Settings, Random, Date, Web, Notifications, Audio) { Glyphs = glyphs ?? FontGlyphs.Any, History = history, PacksFolder = packsFolder },
             screens)
         {
             SettleSeconds = settleSeconds,

@@ -13,4 +13,10 @@ public sealed record PlatformServices(
 {
     /// <summary>What the game's font draws; every character unless the backend knows its font.</summary>
     public IGlyphs Glyphs { get; init; } = FontGlyphs.Any;
+
+    /// <summary>The entries shown in earlier turns; none keeps no history, and every entry stays fresh.</summary>
+    public IPlayHistory? History { get; init; }
+
+    /// <summary>The folder of the players' word packs; none offers no packs.</summary>
+    public string? PacksFolder { get; init; }
 }
