@@ -2,7 +2,7 @@ using Quibbix.Platform;
 
 namespace Quibbix.Screens;
 
-/// <summary>The six screens, registered under the indices the game loads them by. Once a game is under way, closing the window asks first.</summary>
+/// <summary>The screens, registered under the indices the game loads them by. Once a game is under way, closing the window asks first.</summary>
 public static class GameScreens
 {
     public const int Menu = 0;
@@ -11,6 +11,7 @@ public static class GameScreens
     public const int Groups = 3;
     public const int Middle = 4;
     public const int Game = 5;
+    public const int Options = 6;
 
     public static readonly IReadOnlyList<Screen> All =
     [
@@ -20,5 +21,6 @@ public static class GameScreens
         GroupsScreen.Screen with { AskBeforeClosing = LeaveDialog.Build },
         MiddleScreen.Screen with { AskBeforeClosing = LeaveDialog.Build },
         GameScreen.Screen with { AskBeforeClosing = LeaveDialog.Build },
+        OptionsScreen.Screen,
     ];
 }

@@ -62,7 +62,14 @@ public sealed class FileSettingsStore : ISettingsStore
         ArgumentNullException.ThrowIfNull(value);
         lock (gate)
         {
-            values[key] = value;
+            if (value.Length == 0)
+            {
+                values.Remove(key);
+            }
+            else
+            {
+                values[key] = value;
+            }
             Save();
         }
     }

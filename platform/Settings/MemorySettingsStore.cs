@@ -26,6 +26,11 @@ public sealed class MemorySettingsStore : ISettingsStore
     {
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(value);
+        if (value.Length == 0)
+        {
+            values.Remove(key);
+            return;
+        }
         values[key] = value;
     }
 }

@@ -53,6 +53,9 @@ public sealed class MenuScene : Part, IOnStart
     /// <summary>Closes the game; the menu asks nothing first.</summary>
     public void Quit() => Runtime.RequestClose();
 
+    /// <summary>Opens the house rules.</summary>
+    public void ShowOptions() => LoadScreen(GameScreens.Options);
+
     private void closeRater() => rater.Obj.Hide();
 
     private void sendFirdayNotification(int week)

@@ -21,6 +21,10 @@ internal static class MenuScreen
     private const float QuitY = -400;
     private const float QuitWidth = 320;
     private const float QuitHeight = 100;
+    private const float OptionsX = 760;
+    private const float OptionsY = 450;
+    private const float OptionsWidth = 320;
+    private const float OptionsHeight = 100;
 
     public static readonly Screen Screen = new("Menu", Build);
 
@@ -54,10 +58,12 @@ internal static class MenuScreen
         var play = Ui.Button(root, "PlayButton", 0, PlayY, PlayWidth, PlayHeight, "Play", Theme.Accent);
         // A way out that needs no window frame, as in fullscreen.
         var quit = Ui.Button(root, "QuitButton", 0, QuitY, QuitWidth, QuitHeight, "Quit", Theme.SoftText);
+        var options = Ui.Button(root, "OptionsButton", OptionsX, OptionsY, OptionsWidth, OptionsHeight, "Options", Theme.Highlight);
 
         // Declared last, so the prompt lies over everything else on the menu.
         var menu = root.Add(new MenuScene { rater = RaterPanel.Build(root) });
         play.Bind(menu.Play);
         quit.Bind(menu.Quit);
+        options.Bind(menu.ShowOptions);
     }
 }

@@ -117,6 +117,22 @@ public sealed class FileSettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void Storing_the_empty_text_takes_the_key_out_of_the_file()
+    {
+        var store = Open();
+        store.Set("finishRound", "true");
+        store.Set("init", "true");
+
+        store.Set("finishRound", "");
+
+        using (var written = JsonDocument.Parse(File.ReadAllBytes(SettingsPath)))
+        {
+            Assert.Equal(["init"], written.RootElement.EnumerateObject().Select(p => p.Name));
+        }
+        Assert.Equal("", Open().Get("finishRound"));
+    }
+
+    [Fact]
     public void A_second_corrupt_file_does_not_replace_the_first_one_set_aside()
     {
         File.WriteAllText(SettingsPath, "first");

@@ -1,0 +1,91 @@
+using Quibbix.Platform;
+using Quibbix.Rules;
+
+namespace Quibbix.Screens;
+
+/// <summary>The options screen's data: the house rules, one row each, the history's control and the way back.</summary>
+internal static class OptionsScreen
+{
+    private const float HeadingY = 430;
+    private const float CaptionX = -560;
+    private const float CaptionWidth = 640;
+    private const float ChoicesX = 300;
+    private const float TurnY = 250;
+    private const float TargetY = 90;
+    private const float FinishY = -70;
+    private const float HistoryY = -230;
+    private const float RowHeight = 120;
+    private const float TurnSpacing = 210;
+    private const float TurnWidth = 190;
+    private const float StepWidth = 130;
+    private const float TargetWidth = 220;
+    private const float StepSpacing = 190;
+    private const float FinishWidth = 400;
+    private const float ForgetWidth = 620;
+    private const float BackY = -410;
+    private const float BackWidth = 420;
+    private const float BackHeight = 120;
+
+    public static readonly Screen Screen = new("Options", Build);
+
+    private static void Build(ScreenBuilder screen)
+    {
+        var root = Ui.Root(screen, "Options");
+        Ui.Text(root, "Heading", 0, HeadingY, 1600, 110, "House rules", Theme.HeadingSize);
+
+        Caption(root, "TurnCaption", TurnY, "Seconds a turn");
+        var turns = new List<Image>();
+        var lengths = HouseRules.TurnLengths;
+        for (var i = 0; i < lengths.Count; i++)
+        {
+            var x = ChoicesX + ((i - ((lengths.Count - 1) / 2f)) * TurnSpacing);
+            var card = Ui.ToggleCard(root, $"Turn{lengths[i]}", x, TurnY, TurnWidth, RowHeight);
+            card.Obj.Add(new Label { Text = $"{lengths[i]}", FontSize = Theme.ButtonTextSize });
+            turns.Add(card);
+        }
+
+        Caption(root, "TargetCaption", TargetY, "Points to win");
+        var lower = Ui.Button(root, "TargetLower", ChoicesX - StepSpacing, TargetY, StepWidth, RowHeight, "−", Theme.Highlight);
+        var target = Ui.Text(root, "Target", ChoicesX, TargetY, TargetWidth, RowHeight, "", Theme.HeadingSize);
+        var raise = Ui.Button(root, "TargetRaise", ChoicesX + StepSpacing, TargetY, StepWidth, RowHeight, "+", Theme.Highlight);
+        lower.DimmedLook = Theme.Dimmed;
+        raise.DimmedLook = Theme.Dimmed;
+
+        Caption(root, "FinishCaption", FinishY, "Finish the round");
+        var finish = Ui.ToggleCard(root, "FinishRound", ChoicesX, FinishY, FinishWidth, RowHeight);
+        var finishText = finish.Obj.Add(new Label { Text = "", FontSize = Theme.ButtonTextSize * 0.8f });
+
+        var forget = Ui.Button(root, "ForgetButton", ChoicesX, HistoryY, ForgetWidth, RowHeight, "Forget played words", Theme.Highlight);
+        forget.DimmedLook = Theme.Dimmed;
+        var played = Caption(root, "Played", HistoryY, "");
+
+        var scene = root.Add(new OptionsScene
+        {
+            turnCards = turns,
+            targetText = target,
+            lowerButton = lower,
+            raiseButton = raise,
+            finishCard = finish,
+            finishText = finishText,
+            forgetButton = forget,
+            playedText = played,
+        });
+        for (var i = 0; i < turns.Count; i++)
+        {
+            var seconds = lengths[i];
+            turns[i].Obj.Get<Button>().Bind(() => scene.SetTurnSeconds(seconds));
+        }
+        lower.Bind(scene.LowerTarget);
+        raise.Bind(scene.RaiseTarget);
+        finish.Obj.Get<Button>().Bind(scene.ToggleFinishRound);
+        forget.Bind(scene.ForgetPlayedWords);
+        Ui.Button(root, "BackButton", 0, BackY, BackWidth, BackHeight, "Back", Theme.Accent, scene.Back);
+    }
+
+    private static Label Caption(SceneObject root, string name, float y, string text)
+    {
+        var label = Ui.Text(root, name, CaptionX, y, CaptionWidth, RowHeight, text, Theme.BodySize, Theme.SoftText);
+        label.Align = TextAlign.Left;
+        return label;
+    }
+}

@@ -1,0 +1,90 @@
+using Quibbix.Platform;
+using Quibbix.Screens;
+
+namespace Quibbix.Tests.Screens.Options;
+
+public sealed class OptionsSceneTests
+{
+    private static HeadlessGame OpenOptions(ISettingsStore settings, IPlayHistory? history = null)
+    {
+        var host = new HeadlessGame(GameScreens.All, settings: settings, history: history).Launch();
+        host.Tap("OptionsButton");
+        host.Frame();
+        Assert.Equal(GameScreens.Options, host.Runtime.CurrentScreen);
+        return host;
+    }
+
+    private static string Chosen(HeadlessGame host) =>
+        string.Join(",", new[] { 30, 45, 60, 90 }.Where(s => host.Object($"Turn{s}").Get<Animator>().CurrentState == AllButton.SelectState));
+
+    [Fact]
+    public void With_nothing_stored_it_shows_the_usual_rules_and_stores_nothing()
+    {
+        var settings = new MemorySettingsStore();
+        using var host = OpenOptions(settings, new MemoryPlayHistory());
+
+        Assert.Equal(("30", "30", "Off", "No words played yet"), (Chosen(host), host.Text("Target"), host.Text("FinishRound"), host.Text("Played")));
+        Assert.True(host.Object("ForgetButton").Get<Button>().Dimmed);
+        host.Tap("BackButton");
+        host.Frame();
+
+        Assert.Equal(GameScreens.Menu, host.Runtime.CurrentScreen);
+        Assert.Equal(["", "", "", ""], new[] { "turnSeconds", "targetScore", "finishRound", "sound" }.Select(settings.Get));
+    }
+
+    [Fact]
+    public void Each_change_is_stored_at_once_and_shown_again_after_a_restart()
+    {
+        var settings = new MemorySettingsStore();
+        using (var host = OpenOptions(settings))
+        {
+            host.Tap("Turn60", "TargetRaise", "TargetRaise", "TargetRaise", "FinishRound");
+            Assert.Equal(("60", "45", "true"), (settings.Get("turnSeconds"), settings.Get("targetScore"), settings.Get("finishRound")));
+        }
+
+        using (var host = OpenOptions(settings))
+        {
+            Assert.Equal(("60", "45", "On"), (Chosen(host), host.Text("Target"), host.Text("FinishRound")));
+            host.Tap("FinishRound", "Turn30");
+            Assert.Equal(("30", ""), (settings.Get("turnSeconds"), settings.Get("finishRound")));
+        }
+    }
+
+    [Theory]
+    [InlineData("15", 2, "10", true, false)]
+    [InlineData("95", 0, "100", false, true)]
+    [InlineData("42", 1, "25", false, false)]
+    public void The_target_steps_by_five_and_stops_at_10_and_100(string stored, int lowerFirst, string shown, bool lowerDimmed, bool raiseDimmed)
+    {
+        var settings = new MemorySettingsStore();
+        settings.Set("targetScore", stored);
+        using var host = OpenOptions(settings);
+
+        for (var i = 0; i < lowerFirst; i++)
+        {
+            host.Tap("TargetLower");
+        }
+        if (raiseDimmed)
+        {
+            host.Tap("TargetRaise", "TargetRaise");
+        }
+
+        Assert.Equal(shown, host.Text("Target"));
+        Assert.Equal(shown, settings.Get("targetScore"));
+        Assert.Equal((lowerDimmed, raiseDimmed), (host.Object("TargetLower").Get<Button>().Dimmed, host.Object("TargetRaise").Get<Button>().Dimmed));
+    }
+
+    [Fact]
+    public void Forget_played_words_empties_the_history()
+    {
+        var history = new MemoryPlayHistory();
+        history.Record(["bank\tE\tSweden", "bank\tM\tSweden"]);
+        using var host = OpenOptions(new MemorySettingsStore(), history);
+        Assert.Equal("2 words played", host.Text("Played"));
+
+        host.Tap("ForgetButton");
+
+        Assert.Equal((0, "No words played yet"), (history.Count, host.Text("Played")));
+        Assert.True(host.Object("ForgetButton").Get<Button>().Dimmed);
+    }
+}
