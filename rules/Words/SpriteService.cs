@@ -22,6 +22,9 @@ public sealed class SpriteService : Part, IOnCreate
     public Picture? musicSprite;
     public Picture? historySprite;
 
+    /// <summary>The picture every pack of the players' own shows.</summary>
+    public Picture? packSprite;
+
     /// <summary>The chosen categories in the order of the category buttons; absent until first chosen.</summary>
     public List<eCategory>? selectedCategories
     {
@@ -41,6 +44,12 @@ public sealed class SpriteService : Part, IOnCreate
     /// <summary>The bank with the players' choice of categories, as the pool reads them.</summary>
     public Bank Bank { get; } = new(WordBank.Build());
 
+    /// <summary>The players' own packs, offered after the nine categories in name order; read when the service starts.</summary>
+    public List<PackReading> packs = [];
+
+    /// <summary>The names of the chosen packs in the order offered; absent until the first choice is stored.</summary>
+    public List<string>? selectedPacks;
+
     /// <summary>The shared instance, or none while no sprite service has claimed it.</summary>
     public static SpriteService? Instance => _instance;
 
@@ -53,6 +62,10 @@ public sealed class SpriteService : Part, IOnCreate
         }
         _instance = this;
         Runtime.KeepAcrossLoads(Obj);
+        if (Runtime.Services.PacksFolder is { } folder)
+        {
+            packs = PackFolder.Load(folder, Runtime.Services.Log);
+        }
     }
 
     public Picture? GetCategorySprite(eCategory category) => category switch

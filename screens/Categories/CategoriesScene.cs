@@ -17,10 +17,23 @@ public sealed class CategoriesScene : Part, IOnStart
     /// <summary>Dimmed while no category is chosen.</summary>
     public required Button nextButton;
 
+    public const int PackPageSize = 4;
+
+    /// <summary>The places for the players' packs, a page at a time; none when there are no packs.</summary>
+    public List<PackSlot> packSlots = [];
+
+    public Button? previousPage;
+    public Button? nextPage;
+    public Label? pageText;
+
+    private readonly HashSet<string> chosenPacks = new(StringComparer.Ordinal);
+    private int page;
+
     public void OnStart()
     {
         allButton.Obj.Get<Button>().Hook(handleAllButtonClick);
         attrachListener();
+        ShowPage();
         ShowWhetherChosen();
     }
 
@@ -28,16 +41,86 @@ public sealed class CategoriesScene : Part, IOnStart
     public void StartGame()
     {
         var chosen = getSelected();
-        if (chosen.Count == 0)
+        var packs = ChosenPacks();
+        if (chosen.Count == 0 && packs.Count == 0)
         {
             return;
         }
         Services.Sprites.selectedCategories = chosen;
+        Services.Sprites.selectedPacks = packs;
         LoadScreen(GameScreens.Difficulty);
     }
 
     /// <summary>Back to the menu; nothing chosen here is kept.</summary>
     public void Back() => LoadScreen(GameScreens.Menu);
+
+    /// <summary>Chooses the pack shown in <paramref name="slot"/>, or leaves it out when it was chosen.</summary>
+    public void TogglePack(PackSlot slot)
+    {
+        if (slot.pack is not { } name)
+        {
+            return;
+        }
+        if (!chosenPacks.Remove(name))
+        {
+            chosenPacks.Add(name);
+        }
+        ShowPage();
+        categorySelected();
+    }
+
+    public void PreviousPage() => TurnPage(-1);
+
+    public void NextPage() => TurnPage(1);
+
+    private int PageCount => Math.Max(1, (Services.Sprites.packs.Count + PackPageSize - 1) / PackPageSize);
+
+    private void TurnPage(int by)
+    {
+        var turned = Math.Clamp(page + by, 0, PageCount - 1);
+        if (turned == page)
+        {
+            return;
+        }
+        page = turned;
+        ShowPage();
+    }
+
+    private void ShowPage()
+    {
+        if (packSlots.Count == 0)
+        {
+            return;
+        }
+        var packs = Services.Sprites.packs;
+        for (var i = 0; i < packSlots.Count; i++)
+        {
+            var index = (page * PackPageSize) + i;
+            var name = index < packs.Count ? packs[index].Name : null;
+            packSlots[i].Show(name, name is not null && chosenPacks.Contains(name));
+        }
+        var paged = PageCount > 1;
+        previousPage!.Obj.SetShown(paged);
+        nextPage!.Obj.SetShown(paged);
+        pageText!.Obj.SetShown(paged);
+        pageText.Text = $"{page + 1} / {PageCount}";
+        previousPage.Dimmed = page == 0;
+        nextPage.Dimmed = page == PageCount - 1;
+    }
+
+    /// <summary>The chosen packs' names in the order the packs are offered.</summary>
+    private List<string> ChosenPacks()
+    {
+        var chosen = new List<string>();
+        foreach (var pack in Services.Sprites.packs)
+        {
+            if (chosenPacks.Contains(pack.Name))
+            {
+                chosen.Add(pack.Name);
+            }
+        }
+        return chosen;
+    }
 
     private void attrachListener()
     {
@@ -53,6 +136,11 @@ public sealed class CategoriesScene : Part, IOnStart
         {
             button.Select();
         }
+        foreach (var pack in Services.Sprites.packs)
+        {
+            chosenPacks.Add(pack.Name);
+        }
+        ShowPage();
     }
 
     private void deselectAll()
@@ -61,6 +149,8 @@ public sealed class CategoriesScene : Part, IOnStart
         {
             button.Deselect();
         }
+        chosenPacks.Clear();
+        ShowPage();
     }
 
     private List<eCategory> getSelected()
@@ -76,7 +166,7 @@ public sealed class CategoriesScene : Part, IOnStart
         return selected;
     }
 
-    private bool isAllSelected() => getSelected().Count == categoryButtons.Count;
+    private bool isAllSelected() => getSelected().Count == categoryButtons.Count && chosenPacks.Count == Services.Sprites.packs.Count;
 
     private void categorySelected()
     {
@@ -105,5 +195,5 @@ public sealed class CategoriesScene : Part, IOnStart
         ShowWhetherChosen();
     }
 
-    private void ShowWhetherChosen() => nextButton.Dimmed = getSelected().Count == 0;
+    private void ShowWhetherChosen() => nextButton.Dimmed = getSelected().Count == 0 && chosenPacks.Count == 0;
 }

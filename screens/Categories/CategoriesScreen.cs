@@ -21,6 +21,18 @@ internal static class CategoriesScreen
     private const float NextButtonX = 300;
     private const float ActionWidth = 460;
     private const float ActionHeight = 120;
+    private const float ShelfX = 765;
+    private const float ShelfHeadingY = 340;
+    private const float ShelfTop = 230;
+    private const float SlotSpacing = 125;
+    private const float SlotWidth = 300;
+    private const float SlotHeight = 110;
+    private const float SlotPictureSize = 70;
+    private const float SlotPictureX = -120;
+    private const float SlotNameX = 40;
+    private const float PagerY = -270;
+    private const float PagerSpacing = 120;
+    private const float PagerButtonSize = 90;
 
     public static readonly Screen Screen = new("Categories", Build);
 
@@ -51,7 +63,33 @@ internal static class CategoriesScreen
         next.DimmedLook = Theme.Dimmed;
         var scene = root.Add(new CategoriesScene { allButton = allButton, categoryButtons = buttons, nextButton = next });
         next.Bind(scene.StartGame);
+        if (SpriteService.Instance is { packs.Count: > 0 })
+        {
+            Shelf(root, scene);
+        }
         Ui.BackButton(screen, scene.Back);
+    }
+
+    /// <summary>The players' own packs, a page at a time, in a column beside the nine.</summary>
+    private static void Shelf(SceneObject root, CategoriesScene scene)
+    {
+        Ui.Text(root, "PacksHeading", ShelfX, ShelfHeadingY, SlotWidth, 70, "Your packs", Theme.BodySize, Theme.SoftText);
+        for (var i = 0; i < CategoriesScene.PackPageSize; i++)
+        {
+            var background = Ui.ToggleCard(root, $"Pack{i + 1}", ShelfX, ShelfTop - (i * SlotSpacing), SlotWidth, SlotHeight);
+            var card = background.Obj;
+            var picture = card.Child("Picture", new Vector3(SlotPictureX, 0, 0), new Vector2(SlotPictureSize, SlotPictureSize))
+                .Add(new Image { Tint = Theme.Text, Roundness = 0.2f });
+            var name = Ui.Text(card, "Name", SlotNameX, 0, SlotWidth - SlotPictureSize - 40, SlotHeight, "", Theme.BodySize * 0.8f);
+            var slot = card.Add(new PackSlot { background = background, picture = picture, packName = name });
+            scene.packSlots.Add(slot);
+            card.Get<Button>().Bind(() => scene.TogglePack(slot));
+        }
+        scene.previousPage = Ui.Button(root, "PacksPrevious", ShelfX - PagerSpacing, PagerY, PagerButtonSize, PagerButtonSize, "<", Theme.Highlight, scene.PreviousPage);
+        scene.pageText = Ui.Text(root, "PacksPage", ShelfX, PagerY, PagerSpacing, PagerButtonSize, "", Theme.BodySize * 0.8f, Theme.SoftText);
+        scene.nextPage = Ui.Button(root, "PacksNext", ShelfX + PagerSpacing, PagerY, PagerButtonSize, PagerButtonSize, ">", Theme.Highlight, scene.NextPage);
+        scene.previousPage.DimmedLook = Theme.Dimmed;
+        scene.nextPage.DimmedLook = Theme.Dimmed;
     }
 
     private static CategoryButton CategoryCard(SceneObject root, eCategory category, float x, float y)

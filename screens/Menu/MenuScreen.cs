@@ -42,6 +42,7 @@ internal static class MenuScreen
             foodSprite = Pictures.Food,
             musicSprite = Pictures.Music,
             historySprite = Pictures.History,
+            packSprite = Pictures.Pack,
         });
 
         var root = Ui.Root(screen, "Menu");

@@ -14,6 +14,7 @@ internal static class Pictures
     public static readonly Picture Food = new("food");
     public static readonly Picture Music = new("music");
     public static readonly Picture History = new("history");
+    public static readonly Picture Pack = new("pack");
 
     /// <summary>All nine, in the order the categories are offered.</summary>
     public static readonly Picture[] InOrder = [Animals, Places, Nature, People, Movies, Sport, Food, Music, History];

@@ -6,9 +6,9 @@ namespace Quibbix.Tests.Screens;
 /// <summary>Opens the real game headless on the menu, then on the screen a test wants.</summary>
 internal static class ScreenHost
 {
-    public static HeadlessGame Open(int screen, Action? beforeLoad = null, IGlyphs? glyphs = null)
+    public static HeadlessGame Open(int screen, Action? beforeLoad = null, IGlyphs? glyphs = null, string? packsFolder = null)
     {
-        var host = new HeadlessGame(GameScreens.All, glyphs: glyphs).Launch();
+        var host = new HeadlessGame(GameScreens.All, glyphs: glyphs, packsFolder: packsFolder).Launch();
         beforeLoad?.Invoke();
         host.Runtime.LoadScreen(screen);
         host.Frame();

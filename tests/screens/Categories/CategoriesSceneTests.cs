@@ -1,5 +1,7 @@
+using Quibbix.Platform;
 using Quibbix.Rules;
 using Quibbix.Screens;
+using Quibbix.Tests.Rules.Packs;
 
 namespace Quibbix.Tests.Screens.Categories;
 
@@ -30,7 +32,7 @@ public sealed class CategoriesSceneTests
 
         host.Tap(Cards);
         Assert.Equal(["isAll", "True"], host.Log.Lines.TakeLast(2));
-        Assert.Empty(host.Object("AllButton").Get<Quibbix.Platform.Animator>().Played);
+        Assert.Empty(host.Object("AllButton").Get<Animator>().Played);
 
         host.Log.Clear();
         host.Tap("AllButton");
@@ -47,5 +49,102 @@ public sealed class CategoriesSceneTests
         host.Tap("AllButton");
         Assert.All(scene.categoryButtons, b => Assert.False(b.isSelected));
         Assert.Equal(9, host.Log.Lines.Count(l => l == "isSelected"));
+    }
+
+    [Fact]
+    public void Without_packs_the_screen_has_no_shelf()
+    {
+        using var host = ScreenHost.Open(GameScreens.Categories);
+
+        Assert.Null(host.Runtime.FindObject("PacksHeading"));
+        Assert.Null(host.Runtime.FindObject("Pack1"));
+    }
+
+    [Fact]
+    public void Packs_follow_the_nine_a_page_of_four_at_a_time_in_name_order()
+    {
+        using var packs = new TempPacks();
+        foreach (var name in new[] { "Zoo", "Kitchen", "Board games", "Office", "Garden", "Empty" })
+        {
+            packs.AddFull(name, name);
+        }
+        packs.Add("Empty", "# nothing yet\n");
+        using var host = ScreenHost.Open(GameScreens.Categories, packsFolder: packs.Folder);
+        string[] slots = ["Pack1", "Pack2", "Pack3", "Pack4"];
+
+        Assert.Equal(["Board games", "Garden", "Kitchen", "Office"], slots.Select(host.Text));
+        Assert.Equal(("1 / 2", true), (host.Text("PacksPage"), host.Object("PacksPrevious").Get<Button>().Dimmed));
+        Assert.All(Cards, card => Assert.True(host.IsShown(card)));
+
+        host.Tap("PacksNext");
+
+        Assert.Equal(("Zoo", "2 / 2"), (host.Text("Pack1"), host.Text("PacksPage")));
+        Assert.Equal([true, false, false, false], slots.Select(host.IsShown));
+        Assert.True(host.Object("PacksNext").Get<Button>().Dimmed);
+        host.Tap("PacksNext");
+        Assert.Equal("2 / 2", host.Text("PacksPage"));
+    }
+
+    [Fact]
+    public void A_pack_chosen_alone_goes_on_with_no_category_and_All_covers_the_packs()
+    {
+        using var packs = new TempPacks().AddFull("Kitchen", "k").AddFull("Garden", "g");
+        using var host = ScreenHost.Open(GameScreens.Categories, packsFolder: packs.Folder);
+        Assert.True(host.Object("NextButton").Get<Button>().Dimmed);
+
+        host.Tap("Pack2");
+        Assert.False(host.Object("NextButton").Get<Button>().Dimmed);
+        Assert.Equal(AllButton.SelectState, host.Object("Pack2").Get<Animator>().CurrentState);
+        host.Tap("NextButton");
+        host.Frame();
+
+        Assert.Equal(GameScreens.Difficulty, host.Runtime.CurrentScreen);
+        Assert.Empty(SpriteService.Instance!.selectedCategories!);
+        Assert.Equal(["Kitchen"], SpriteService.Instance.selectedPacks);
+
+        host.Runtime.LoadScreen(GameScreens.Categories);
+        host.Frame();
+        host.Tap(Cards);
+        Assert.Equal(["isAll", "False", "deselecting"], host.Log.Lines.TakeLast(3));
+        host.Tap("Pack1", "Pack2");
+        Assert.Equal(["isAll", "True"], host.Log.Lines.TakeLast(2));
+        host.Tap("AllButton", "AllButton");
+        Assert.Equal(AllButton.DeselectState, host.Object("Pack1").Get<Animator>().CurrentState);
+        host.Tap("AllButton", "Pack1");
+        Assert.Equal(AllButton.DeselectState, host.Object("AllButton").Get<Animator>().CurrentState);
+        host.Tap("NextButton");
+
+        Assert.Equal(9, SpriteService.Instance.selectedCategories!.Count);
+        Assert.Equal(["Kitchen"], SpriteService.Instance.selectedPacks);
+    }
+
+    [Fact]
+    public void The_keys_reach_the_packs_and_their_pages()
+    {
+        using var packs = new TempPacks();
+        for (var i = 1; i <= 5; i++)
+        {
+            packs.AddFull($"Pack {i}", $"p{i}");
+        }
+        using var host = ScreenHost.Open(GameScreens.Categories, packsFolder: packs.Folder);
+
+        host.Press(Key.Tab);
+        for (var i = 0; i < 20 && host.Focused != "PacksNext"; i++)
+        {
+            host.Press(Key.Tab);
+        }
+        Assert.Equal("PacksNext", host.Focused);
+        host.Press(Key.Enter);
+        Assert.Equal("Pack 5", host.Text("Pack1"));
+        host.Press(Key.Up);
+        for (var i = 0; i < 5 && host.Focused != "Pack1"; i++)
+        {
+            host.Press(Key.Up);
+        }
+        Assert.Equal("Pack1", host.Focused);
+        host.Press(Key.Enter);
+        host.Tap("NextButton");
+
+        Assert.Equal(["Pack 5"], SpriteService.Instance!.selectedPacks);
     }
 }
