@@ -39,7 +39,7 @@ internal sealed class WindowPlay : IDisposable
         Window = window;
         this.shots = shots;
         Home = home;
-        Twin = new HeadlessGame(GameScreens.All).Launch();
+        Twin = new HeadlessGame(GameScreens.All, packsFolder: home.Packs).Launch();
     }
 
     public GameProcess Game { get; private set; }
@@ -105,7 +105,7 @@ internal sealed class WindowPlay : IDisposable
         SaveLog();
         (Game, Window) = Launch(display, Home, ClockRate, adjust, command);
         box = null;
-        Twin = new HeadlessGame(GameScreens.All).Launch();
+        Twin = new HeadlessGame(GameScreens.All, packsFolder: Home.Packs).Launch();
     }
 
     public (int Width, int Height) WindowSize() => display.WindowSize(Window);
@@ -359,6 +359,11 @@ internal sealed class WindowPlay : IDisposable
         public string Bin => Private.Bin;
 
         public string State => Private.State;
+
+        public string Data => Private.Data;
+
+        /// <summary>Where the game and its twin look for the players' word packs.</summary>
+        public string Packs => System.IO.Path.Combine(Data, "quibbix", "packs");
 
         public string Settings => System.IO.Path.Combine(Config, "quibbix", FileSettingsStore.FileName);
 
