@@ -9,16 +9,17 @@ public static class FreshFirst
     /// Moves the entries of <paramref name="list"/> that <paramref name="history"/> has seen behind the
     /// others, each group keeping its order, and returns the same list. With no history it changes nothing.
     /// </summary>
-    public static List<CategoryItem> Order(List<CategoryItem> list, IPlayHistory history)
+    public static List<CategoryItem> Order(List<CategoryItem> list, IPlayHistory? history)
     {
-        if (history.Count == 0)
+        if (history is null || history.Count == 0)
         {
             return list;
         }
         var shown = new List<CategoryItem>();
         var kept = 0;
-        foreach (var entry in list)
+        for (var i = 0; i < list.Count; i++)
         {
+            var entry = list[i];
             if (history.WasShown(entry.key))
             {
                 shown.Add(entry);

@@ -58,7 +58,7 @@ public sealed class GameService : Part, IOnCreate
     /// <summary>The shared instance, or none while no game service has claimed it.</summary>
     public static GameService? Instance => _instance;
 
-    private WordPool Pool => pool ??= new WordPool(Runtime.Services.Random, ChosenBank);
+    private WordPool Pool => pool ??= new WordPool(Runtime.Services.Random, ChosenBank, Runtime.Services.History);
 
     public void OnCreate()
     {

@@ -9,7 +9,16 @@ public sealed class Bank(List<CategoryItem> entries, List<eCategory>? categories
     /// <summary>The chosen categories; absent until first chosen.</summary>
     public List<eCategory>? Categories { get; set; } = categories;
 
-    /// <summary>The entries in a chosen category, in the bank's order: all of them, or those of <paramref name="difficulty"/>.</summary>
+    /// <summary>The players' own packs, each a category of its own beside the nine.</summary>
+    public List<PackReading> Packs { get; set; } = [];
+
+    /// <summary>The names of the chosen packs; absent or empty when none is chosen.</summary>
+    public List<string>? ChosenPacks { get; set; }
+
+    /// <summary>
+    /// The entries in a chosen category, in the bank's order, then those of the chosen packs in the packs'
+    /// order: all of them, or those of <paramref name="difficulty"/>.
+    /// </summary>
     /// <exception cref="InvalidOperationException">No categories have been chosen.</exception>
     public List<CategoryItem> Chosen(eGameDifficulty? difficulty = null)
     {
@@ -21,6 +30,16 @@ public sealed class Bank(List<CategoryItem> entries, List<eCategory>? categories
             if ((difficulty is null || item.difficulty == difficulty) && IsIn(item, categories))
             {
                 chosen.Add(item);
+            }
+        }
+        if (ChosenPacks is { Count: > 0 } packs)
+        {
+            foreach (var pack in Packs)
+            {
+                if (packs.Contains(pack.Name))
+                {
+                    chosen.AddRange(difficulty is null ? pack.Entries : pack.Entries.FindAll(item => item.difficulty == difficulty));
+                }
             }
         }
         return chosen;

@@ -45,10 +45,18 @@ public sealed class SpriteService : Part, IOnCreate
     public Bank Bank { get; } = new(WordBank.Build());
 
     /// <summary>The players' own packs, offered after the nine categories in name order; read when the service starts.</summary>
-    public List<PackReading> packs = [];
+    public List<PackReading> packs
+    {
+        get => Bank.Packs;
+        set => Bank.Packs = value;
+    }
 
     /// <summary>The names of the chosen packs in the order offered; absent until the first choice is stored.</summary>
-    public List<string>? selectedPacks;
+    public List<string>? selectedPacks
+    {
+        get => Bank.ChosenPacks;
+        set => Bank.ChosenPacks = value;
+    }
 
     /// <summary>The shared instance, or none while no sprite service has claimed it.</summary>
     public static SpriteService? Instance => _instance;

@@ -5,9 +5,10 @@ namespace Quibbix.Rules;
 /// <summary>
 /// References to the bank's chosen entries in random order, less those drawn: what every turn draws
 /// from. The bank is asked for at the moment it is needed, so a pile refilled later follows the choice
-/// made since.
+/// made since. With a history, every shuffle puts the entries never shown before those shown in earlier
+/// turns, and every draw adds what it took to the history.
 /// </summary>
-public sealed class WordPool(IRandom random, Func<Bank> bank)
+public sealed class WordPool(IRandom random, Func<Bank> bank, IPlayHistory? history = null)
 {
     private const int LowPile = 3;
 
@@ -15,7 +16,7 @@ public sealed class WordPool(IRandom random, Func<Bank> bank)
     public List<CategoryItem>? Entries { get; set; }
 
     /// <summary>Every chosen entry of every difficulty, shuffled; a missing choice fails before the old pool is touched.</summary>
-    public void Build() => Entries = random.Shuffle(bank().Chosen());
+    public void Build() => Entries = FreshFirst.Order(random.Shuffle(bank().Chosen()), history);
 
     /// <summary>
     /// The turn's words: refills every pile that holds fewer than three entries, then takes the mix of
@@ -51,11 +52,15 @@ public sealed class WordPool(IRandom random, Func<Bank> bank)
 
         var drawn = TurnDraw.Take(difficulty, easy, medium, hard);
         Entries.RemoveAll(entry => ContainsEntry(drawn, entry));
+        if (history is not null && drawn.Count > 0)
+        {
+            history.Record(drawn.ConvertAll(entry => entry.key));
+        }
         return drawn;
     }
 
     /// <summary>The chosen entries of <paramref name="difficulty"/>, shuffled.</summary>
-    public List<CategoryItem> Fresh(eGameDifficulty difficulty) => random.Shuffle(bank().Chosen(difficulty));
+    public List<CategoryItem> Fresh(eGameDifficulty difficulty) => FreshFirst.Order(random.Shuffle(bank().Chosen(difficulty)), history);
 
     public void Clear() => Entries = null;
 
@@ -64,7 +69,7 @@ public sealed class WordPool(IRandom random, Func<Bank> bank)
     {
         var refilled = Entries!.FindAll(item => item.difficulty != difficulty);
         refilled.AddRange(Fresh(difficulty));
-        Entries = random.Shuffle(refilled);
+        Entries = FreshFirst.Order(random.Shuffle(refilled), history);
     }
 
     private (List<CategoryItem> Easy, List<CategoryItem> Medium, List<CategoryItem> Hard) Piles()

@@ -1,0 +1,110 @@
+using Quibbix.Platform;
+using Quibbix.Rules;
+
+namespace Quibbix.Tests.Rules.Words;
+
+public sealed class WordPoolHistoryTests
+{
+    private static List<CategoryItem> KeyedBank(int easy, int medium, int hard)
+    {
+        var bank = RulesWorld.Bank(easy, medium, hard);
+        EntryKeys.Assign(bank, EntryKeys.Bank);
+        return bank;
+    }
+
+    [Fact]
+    public void A_built_pool_puts_every_fresh_entry_of_a_pile_before_the_shown_ones()
+    {
+        var bank = KeyedBank(10, 10, 10);
+        var history = new MemoryPlayHistory();
+        history.Record([.. bank.Where((_, i) => i % 10 < 7).Select(e => e.key)]);
+        var pool = new WordPool(SystemRandom.Seeded(3), () => new Bank(bank, [eCategory.Food]), history);
+
+        pool.Build();
+
+        foreach (var difficulty in new[] { eGameDifficulty.Easy, eGameDifficulty.Medium, eGameDifficulty.Hard })
+        {
+            var pile = pool.Entries!.Where(e => e.difficulty == difficulty).Select(e => history.WasShown(e.key));
+            Assert.Equal([false, false, false, true, true, true, true, true, true, true], pile);
+        }
+        Assert.Equal(30, pool.Entries!.Count);
+        var drawn = pool.Pull(eGameDifficulty.Easy);
+        Assert.Equal(5, drawn.Count);
+        Assert.All(drawn, e => Assert.True(bank.IndexOf(e) % 10 >= 7, $"{e} had been shown"));
+        Assert.Equal(21 + 5, history.Count);
+        Assert.All(drawn, e => Assert.True(history.WasShown(e.key)));
+    }
+
+    // Games of several turns in a row on the same choice, one pool each, sharing one history.
+    [Theory]
+    [InlineData(eGameDifficulty.Easy, 30, 20, 10, 3, 4)]
+    [InlineData(eGameDifficulty.Medium, 12, 25, 9, 3, 5)]
+    [InlineData(eGameDifficulty.Hard, 5, 20, 11, 4, 3)]
+    [InlineData(eGameDifficulty.Easy, 7, 4, 2, 3, 3)]
+    public void An_entry_comes_back_only_once_every_entry_of_its_difficulty_has_been_shown(
+        eGameDifficulty difficulty, int easy, int medium, int hard, int games, int turns)
+    {
+        var bank = KeyedBank(easy, medium, hard);
+        var history = new MemoryPlayHistory();
+        var random = SystemRandom.Seeded(11);
+        var shown = new HashSet<CategoryItem>(ReferenceEqualityComparer.Instance);
+        var repeats = 0;
+        for (var game = 0; game < games; game++)
+        {
+            var pool = new WordPool(random, () => new Bank(bank, [eCategory.Food]), history);
+            pool.Build();
+            for (var turn = 0; turn < turns; turn++)
+            {
+                var drawn = pool.Pull(difficulty);
+                Assert.Equal(5, drawn.Count);
+                var before = new HashSet<CategoryItem>(shown, ReferenceEqualityComparer.Instance);
+                shown.UnionWith(drawn);
+                foreach (var entry in drawn.Where(before.Contains))
+                {
+                    repeats++;
+                    // Everything of its difficulty had been shown by the end of this turn.
+                    Assert.All(bank.Where(e => e.difficulty == entry.difficulty), e => Assert.Contains(e, shown));
+                }
+            }
+        }
+        Assert.True(repeats > 0, "the table's rows run the choice out, so words do come back");
+    }
+
+    [Fact]
+    public void After_forgetting_the_pool_is_shuffled_exactly_as_with_no_history()
+    {
+        var bank = KeyedBank(10, 10, 10);
+        var history = new MemoryPlayHistory();
+        history.Record([.. bank.Take(15).Select(e => e.key)]);
+        history.Forget();
+        var withHistory = new WordPool(SystemRandom.Seeded(5), () => new Bank(bank, [eCategory.Food]), history);
+        var without = new WordPool(SystemRandom.Seeded(5), () => new Bank(bank, [eCategory.Food]));
+
+        withHistory.Build();
+        without.Build();
+
+        Assert.Equal(without.Entries!, withHistory.Entries!);
+        Assert.Equal(without.Pull(eGameDifficulty.Medium), withHistory.Pull(eGameDifficulty.Medium));
+    }
+
+    [Fact]
+    public void A_chosen_pack_takes_part_like_a_category_and_its_entries_are_remembered_by_key()
+    {
+        var pack = PackReader.Read("Kitchen", "Spoon\teasy\nFork\teasy\nKnife\teasy\nWhisk\tmedium\nLadle\tmedium\nGrater\tmedium\nWok\thard\n"u8);
+        var bank = KeyedBank(3, 3, 1);
+        var chosen = new Bank(bank, []) { Packs = [pack], ChosenPacks = ["Kitchen"] };
+        var history = new MemoryPlayHistory();
+        var pool = new WordPool(SystemRandom.Seeded(2), () => chosen, history);
+
+        pool.Build();
+
+        Assert.Equal(pack.Entries.OrderBy(e => e.word), pool.Entries!.OrderBy(e => e.word));
+        var drawn = pool.Pull(eGameDifficulty.Medium);
+        Assert.Equal(5, drawn.Count);
+        Assert.All(drawn, e => Assert.True(history.WasShown(e.key) && e.key.StartsWith("pack\tKitchen\t", StringComparison.Ordinal)));
+        chosen.Categories = [eCategory.Food];
+        chosen.ChosenPacks = [];
+        pool.Build();
+        Assert.Equal(bank.Count, pool.Entries!.Count);
+    }
+}
