@@ -89,7 +89,23 @@ public sealed class GameService : Part, IOnCreate
     public List<T> Shuffle<T>(List<T> _list) => Runtime.Services.Random.Shuffle(_list);
 
     /// <summary>Registers <paramref name="teams"/> at 0 points each, in playing order.</summary>
-    public void InitTeams(List<string> teams) => board.Register(teams);
+    /// <remarks>The house rules in the settings at this moment decide the target and the end of the game.</remarks>
+    public void InitTeams(List<string> teams)
+    {
+        var rules = HouseRules.Read(Runtime.Services.Settings, Runtime.Services.Log);
+        board.Rule = new WinningRule(rules.TargetScore, rules.FinishRound);
+        TurnSeconds = rules.TurnSeconds;
+        board.Register(teams);
+    }
+
+    /// <summary>How long each turn of the game in progress shows its words, in seconds.</summary>
+    public int TurnSeconds { get; private set; } = HouseRules.Default.TurnSeconds;
+
+    /// <summary>The total that wins the game in progress.</summary>
+    public int TargetScore => board.Rule.Target;
+
+    /// <summary>Whether the teams tied at the top are playing one more round among themselves.</summary>
+    public bool IsTieBreak => board.Rule.Tied is not null;
 
     public string GetCurrentTeamTurn() => board.PlayingTeam();
 

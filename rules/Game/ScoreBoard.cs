@@ -17,6 +17,9 @@ public sealed class ScoreBoard
     /// <summary>The winning team, or the empty text while nobody has won.</summary>
     public string Winner { get; set; } = "";
 
+    /// <summary>When the game is won and who plays next; usually the first to the winning score wins at once.</summary>
+    public WinningRule Rule { get; set; } = new(WinningScore, finishRound: false);
+
     /// <summary>Registers <paramref name="teams"/> at 0 points each, in playing order.</summary>
     /// <exception cref="InvalidOperationException">A name is already on the board; the names before it stay added.</exception>
     public void Register(List<string> teams)
@@ -38,14 +41,14 @@ public sealed class ScoreBoard
     {
         var team = TeamAt(Playing);
         Totals[team] += score;
-        Winner = FindWinner();
+        Winner = Rule.Decide(Totals, Playing);
     }
 
     /// <summary>Passes the turn to the next team, from the last back to the first, and names it.</summary>
     public string PassTurn()
     {
         var count = Registered().Count;
-        Playing = Playing < count - 1 ? Playing + 1 : 0;
+        Playing = Rule.Next(Playing, count);
         return TeamAt(Playing);
     }
 
@@ -57,20 +60,7 @@ public sealed class ScoreBoard
         Playing = 0;
         Teams = null;
         Winner = "";
-    }
-
-    /// <summary>The last team in registration order with at least the winning score, or "".</summary>
-    private string FindWinner()
-    {
-        var result = "";
-        foreach (var (team, total) in Totals)
-        {
-            if (total >= WinningScore)
-            {
-                result = team;
-            }
-        }
-        return result;
+        Rule = new WinningRule(Rule.Target, Rule.FinishRound);
     }
 
     private List<string> Registered() =>

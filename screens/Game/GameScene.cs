@@ -16,8 +16,6 @@ public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
     public const string GetReady = "Get ready, ";
     public const string Go = "Go!";
     private const int LeadIn = 5;
-    // One more than the clock's first figure: every tick counts down before it shows, so play opens on "30".
-    private const int TurnLength = 31;
     private const int WarningAt = 3;
 
     public required List<GameItem> gameItems;
@@ -173,7 +171,8 @@ public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
         else
         {
             gameStarted = true;
-            timeLeft = TurnLength;
+            // One more than the clock's first figure: every tick counts down before it shows, so play opens on "30".
+            timeLeft = Services.Game.TurnSeconds + 1;
             startGame();
         }
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Quibbix.Platform;
 
 namespace Quibbix.Screens;
@@ -18,6 +19,9 @@ public sealed class MiddleScene : Part, IOnStart
     /// <summary>Offered in the end-of-game view: the same teams, categories and difficulty, from 0.</summary>
     public SceneObject? rematchButton;
 
+    /// <summary>What wins this game, over the board.</summary>
+    public Label? goalText;
+
     public void OnStart()
     {
         var game = Services.Game;
@@ -29,6 +33,12 @@ public sealed class MiddleScene : Part, IOnStart
             trophyModal.continueButton.Hook(closeTrophyModal);
         }
         nextTeamPlayingName.Text = game.GetCurrentTeamTurn();
+        if (goalText is not null)
+        {
+            goalText.Text = game.IsTieBreak
+                ? "Tied at the top: one more round"
+                : $"First to {game.TargetScore.ToString(CultureInfo.InvariantCulture)}";
+        }
         var teams = game.teams!;
         for (var i = 0; i < teams.Count; i++)
         {

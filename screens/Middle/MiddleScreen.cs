@@ -62,7 +62,7 @@ internal static class MiddleScreen
             gains.Add(Ui.Text(line, "Gain", GainX, 0, GainWidth, LineHeight, "", Theme.BodySize, Theme.CardOn));
         }
 
-        Ui.Text(root, "Goal", BoardX, GoalY, LineWidth, 80, "First to 30", Theme.BodySize, Theme.SoftText);
+        var goal = Ui.Text(root, "Goal", BoardX, GoalY, LineWidth, 80, "First to 30", Theme.BodySize, Theme.SoftText);
         // The name comes first and the line under it completes it: "Team 2 plays next", "Team 1 Have won!".
         var secondary = Ui.Text(root, "SecondaryText", SideX, SecondaryY, 760, 80, "plays next", Theme.BodySize, Theme.SoftText);
         var next = Ui.Text(root, "NextTeamName", SideX, NextTeamY, 760, 120, "", Theme.HeadingSize, Theme.Highlight);
@@ -101,6 +101,7 @@ internal static class MiddleScreen
 
         var scene = root.Add(new MiddleScene
         {
+            goalText = goal,
             groupScoreboardLines = lines,
             nextTeamPlayingName = next,
             secondaryText = secondary,
