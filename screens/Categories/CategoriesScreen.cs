@@ -27,8 +27,8 @@ internal static class CategoriesScreen
     private const float SlotSpacing = 125;
     private const float SlotWidth = 300;
     private const float SlotHeight = 110;
-    private const float SlotPictureSize = 70;
-    private const float SlotPictureX = -120;
+    private const float SlotPictureSize = 64;
+    private const float SlotPictureX = -95;
     private const float SlotNameX = 40;
     private const float PagerY = -270;
     private const float PagerSpacing = 120;

@@ -1,0 +1,46 @@
+using Quibbix.Screens;
+
+namespace Quibbix.Tests.Desktop;
+
+/// <summary>The players' own word packs in the real window.</summary>
+public sealed class WindowPackTests
+{
+    [Fact]
+    public void A_pack_dropped_in_the_folder_is_offered_and_its_words_are_played()
+    {
+        var home = new WindowPlay.Folder();
+        Directory.CreateDirectory(home.Packs);
+        string[] words = ["Spoon", "Fork", "Frying pan", "Whisk", "Colander", "Rolling pin", "Mandoline", "Sous-vide stick"];
+        File.WriteAllText(Path.Combine(home.Packs, "Kitchen.tsv"),
+            "# Things in our kitchen\nSpoon\teasy\nFork\teasy\nFrying pan\teasy\nWhisk\tmedium\nColander\tmedium\nRolling pin\tmedium\nMandoline\thard\nSous-vide stick\thard\nbroken line\n");
+        using var play = WindowPlay.Start("pack-turn", clockRate: 6, home: home);
+        Assert.Contains(play.Game.Lines, l => l == $"packs: {Path.Combine(home.Packs, "Kitchen.tsv")}:10: no tab between the word and its difficulty");
+
+        var mark = play.Mark();
+        play.Tap("PlayButton");
+        play.WaitForScreen(GameScreens.Categories, mark);
+        var shelf = play.WaitForTexts(t => t.ContainsKey("Pack1/Name"), "the pack on the category screen", mark);
+        Assert.Equal("Kitchen", shelf["Pack1/Name"]);
+        play.Tap("Pack1");
+        play.Shot("pack-chosen", ("Pack1", Theme.CardOn), ("CategoryAnimals", Theme.Card));
+        mark = play.Mark();
+        play.Tap("NextButton");
+        play.WaitForScreen(GameScreens.Difficulty, mark);
+        mark = play.Mark();
+        play.Tap("NextButton");
+        play.WaitForScreen(GameScreens.Groups, mark);
+        play.Tap("GroupButton");
+        mark = play.Mark();
+        play.Tap("StartButton");
+        play.WaitForScreen(GameScreens.Middle, mark);
+
+        mark = play.Mark();
+        play.Tap("GoButton");
+        play.WaitForScreen(GameScreens.Game, mark);
+        play.Twin.Run(6);
+        play.WaitFor(line => line == "items 5", "the turn's words", mark);
+        var shown = play.WaitForTexts(t => Enumerable.Range(1, 5).All(i => words.Contains(t.GetValueOrDefault($"Game/Slot{i}"))), "five words of the pack", mark);
+        Assert.Equal(5, Enumerable.Range(1, 5).Select(i => shown[$"Game/Slot{i}"]).Distinct().Count());
+        play.Shot("pack-words", ("Slot1", Theme.Card));
+    }
+}
