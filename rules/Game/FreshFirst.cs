@@ -2,37 +2,30 @@ using Quibbix.Platform;
 
 namespace Quibbix.Rules;
 
-/// <summary>Orders a shuffled list of entries so those never shown come before those shown in earlier turns.</summary>
+/// <summary>Shuffles entries so those never shown come before those shown in earlier turns.</summary>
 public static class FreshFirst
 {
     /// <summary>
-    /// Moves the entries of <paramref name="list"/> that <paramref name="history"/> has seen behind the
-    /// others, each group keeping its order, and returns the same list. With no history it changes nothing.
+    /// Puts the entries of <paramref name="list"/> that <paramref name="history"/> has not seen first and
+    /// those it has seen after them, each group in random order. With no history, or an empty one, this
+    /// is the plain shuffle of the very list given.
     /// </summary>
-    public static List<CategoryItem> Order(List<CategoryItem> list, IPlayHistory? history)
+    public static List<CategoryItem> Shuffle(IRandom random, List<CategoryItem> list, IPlayHistory? history)
     {
         if (history is null || history.Count == 0)
         {
-            return list;
+            return random.Shuffle(list);
         }
+        // Split before shuffling: walking the entries in their stored order is far kinder to the cache
+        // than walking them shuffled, which counts with hundreds of thousands of pack entries.
+        var fresh = new List<CategoryItem>(list.Count);
         var shown = new List<CategoryItem>();
-        var kept = 0;
-        for (var i = 0; i < list.Count; i++)
+        foreach (var entry in list)
         {
-            var entry = list[i];
-            if (history.WasShown(entry.key))
-            {
-                shown.Add(entry);
-            }
-            else
-            {
-                list[kept++] = entry;
-            }
+            (history.WasShown(entry.key) ? shown : fresh).Add(entry);
         }
-        foreach (var entry in shown)
-        {
-            list[kept++] = entry;
-        }
-        return list;
+        random.Shuffle(fresh);
+        fresh.AddRange(random.Shuffle(shown));
+        return fresh;
     }
 }

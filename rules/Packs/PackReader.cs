@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Text;
+using System.Text.Unicode;
 
 namespace Quibbix.Rules;
 
@@ -17,8 +19,6 @@ public static class PackReader
     // Far beyond any list typed by hand (10,000 entries take about half a megabyte), and it keeps a
     // stray large file from stalling the start.
     public const int MaxFileBytes = 16 << 20;
-
-    private static readonly UTF8Encoding strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>What is wrong with <paramref name="name"/> as a pack's name, or none.</summary>
     public static string? NameProblem(string name)
@@ -90,6 +90,7 @@ public static class PackReader
 
         var pack = EntryKeys.Pack(name);
         var lineNumber = 0;
+        var text = new char[256];
         while (!content.IsEmpty)
         {
             lineNumber++;
@@ -100,15 +101,22 @@ public static class PackReader
             {
                 line = line[..^1];
             }
-            if (ReadLine(line, name) is { } read)
+            if (text.Length < line.Length)
             {
-                if (read.Entry is { } entry)
+                text = new char[line.Length];
+            }
+            var read = Utf8.ToUtf16(line, text, out _, out var written, replaceInvalidSequences: false) == OperationStatus.Done
+                ? ReadLine(text.AsSpan(0, written), name)
+                : (null, "not UTF-8 text");
+            if (read is { } result)
+            {
+                if (result.Entry is { } entry)
                 {
                     entries.Add(entry);
                 }
                 else
                 {
-                    problems.Add(new PackProblem(lineNumber, read.Problem!));
+                    problems.Add(new PackProblem(lineNumber, result.Problem!));
                 }
             }
         }
@@ -129,18 +137,9 @@ public static class PackReader
     }
 
     /// <summary>None for a line that holds no entry by design; else the entry or what is wrong.</summary>
-    private static (CategoryItem? Entry, string? Problem)? ReadLine(ReadOnlySpan<byte> bytes, string pack)
+    private static (CategoryItem? Entry, string? Problem)? ReadLine(ReadOnlySpan<char> line, string pack)
     {
-        string line;
-        try
-        {
-            line = strictUtf8.GetString(bytes);
-        }
-        catch (DecoderFallbackException)
-        {
-            return (null, "not UTF-8 text");
-        }
-        if (string.IsNullOrWhiteSpace(line) || line.StartsWith('#'))
+        if (line.IsWhiteSpace() || line.StartsWith('#'))
         {
             return null;
         }
@@ -150,7 +149,7 @@ public static class PackReader
         {
             return (null, "no tab between the word and its difficulty");
         }
-        if (line.IndexOf('\t', tab + 1) >= 0)
+        if (line[(tab + 1)..].Contains('\t'))
         {
             return (null, "more than one tab: a line holds a word, a tab and a difficulty");
         }
@@ -189,11 +188,11 @@ public static class PackReader
                 ? "no difficulty after the tab: easy, medium or hard"
                 : $"unknown difficulty '{Quoted(level)}': easy, medium or hard");
         }
-        return (new CategoryItem { word = word, categories = [], difficulty = difficulty, pack = pack }, null);
+        return (new CategoryItem { word = word.ToString(), categories = [], difficulty = difficulty, pack = pack }, null);
     }
 
     // The text goes to a terminal and the log, where a stray escape character could do harm.
-    private static string Quoted(string text)
+    private static string Quoted(ReadOnlySpan<char> text)
     {
         var shown = new StringBuilder();
         foreach (var rune in text.EnumerateRunes())
@@ -207,8 +206,12 @@ public static class PackReader
         return shown.ToString();
     }
 
-    private static int CountRunes(string text)
+    private static int CountRunes(ReadOnlySpan<char> text)
     {
+        if (Ascii.IsValid(text))
+        {
+            return text.Length;
+        }
         var count = 0;
         foreach (var _ in text.EnumerateRunes())
         {
@@ -217,8 +220,12 @@ public static class PackReader
         return count;
     }
 
-    private static bool HasUnprintable(string text)
+    private static bool HasUnprintable(ReadOnlySpan<char> text)
     {
+        if (!text.ContainsAnyExceptInRange(' ', '~'))
+        {
+            return false;
+        }
         foreach (var rune in text.EnumerateRunes())
         {
             switch (Rune.GetUnicodeCategory(rune))

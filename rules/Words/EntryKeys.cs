@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Quibbix.Rules;
 
 /// <summary>
@@ -6,6 +8,8 @@ namespace Quibbix.Rules;
 /// </summary>
 public static class EntryKeys
 {
+    private static readonly string[] Letters = ["E", "M", "H"];
+
     /// <summary>The source part of the bank's keys.</summary>
     public const string Bank = "bank";
 
@@ -16,20 +20,19 @@ public static class EntryKeys
     public static void Assign(List<CategoryItem> entries, string source)
     {
         // A tab never stands in a word or a pack's name, so keys of different entries never meet.
-        var seen = new Dictionary<string, int>(entries.Count, StringComparer.Ordinal);
+        Dictionary<(eGameDifficulty, string), int>? seen = null;
+        var alike = new HashSet<(eGameDifficulty, string)>(entries.Count);
         foreach (var entry in entries)
         {
-            var key = $"{source}\t{Letter(entry.difficulty)}\t{entry.word}";
-            var count = seen.GetValueOrDefault(key) + 1;
-            seen[key] = count;
-            entry.key = count == 1 ? key : $"{key}\t{count}";
+            var key = string.Concat(source, "\t", Letters[(int)entry.difficulty], "\t", entry.word);
+            if (!alike.Add((entry.difficulty, entry.word)))
+            {
+                seen ??= [];
+                var count = seen.GetValueOrDefault((entry.difficulty, entry.word), 1) + 1;
+                seen[(entry.difficulty, entry.word)] = count;
+                key = string.Concat(key, "\t", count.ToString(CultureInfo.InvariantCulture));
+            }
+            entry.key = key;
         }
     }
-
-    private static char Letter(eGameDifficulty difficulty) => difficulty switch
-    {
-        eGameDifficulty.Easy => 'E',
-        eGameDifficulty.Medium => 'M',
-        _ => 'H',
-    };
 }

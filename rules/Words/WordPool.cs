@@ -16,7 +16,7 @@ public sealed class WordPool(IRandom random, Func<Bank> bank, IPlayHistory? hist
     public List<CategoryItem>? Entries { get; set; }
 
     /// <summary>Every chosen entry of every difficulty, shuffled; a missing choice fails before the old pool is touched.</summary>
-    public void Build() => Entries = FreshFirst.Order(random.Shuffle(bank().Chosen()), history);
+    public void Build() => Entries = FreshFirst.Shuffle(random, bank().Chosen(), history);
 
     /// <summary>
     /// The turn's words: refills every pile that holds fewer than three entries, then takes the mix of
@@ -51,7 +51,7 @@ public sealed class WordPool(IRandom random, Func<Bank> bank, IPlayHistory? hist
         }
 
         var drawn = TurnDraw.Take(difficulty, easy, medium, hard);
-        Entries.RemoveAll(entry => ContainsEntry(drawn, entry));
+        RemoveDrawn(drawn);
         if (history is not null && drawn.Count > 0)
         {
             history.Record(drawn.ConvertAll(entry => entry.key));
@@ -60,7 +60,7 @@ public sealed class WordPool(IRandom random, Func<Bank> bank, IPlayHistory? hist
     }
 
     /// <summary>The chosen entries of <paramref name="difficulty"/>, shuffled.</summary>
-    public List<CategoryItem> Fresh(eGameDifficulty difficulty) => FreshFirst.Order(random.Shuffle(bank().Chosen(difficulty)), history);
+    public List<CategoryItem> Fresh(eGameDifficulty difficulty) => FreshFirst.Shuffle(random, bank().Chosen(difficulty), history);
 
     public void Clear() => Entries = null;
 
@@ -69,12 +69,16 @@ public sealed class WordPool(IRandom random, Func<Bank> bank, IPlayHistory? hist
     {
         var refilled = Entries!.FindAll(item => item.difficulty != difficulty);
         refilled.AddRange(Fresh(difficulty));
-        Entries = FreshFirst.Order(random.Shuffle(refilled), history);
+        Entries = FreshFirst.Shuffle(random, refilled, history);
     }
 
+    /// <summary>
+    /// The front of each pile, up to three entries: no draw takes more than three from a pile or asks of it
+    /// more than whether it holds three, so the walk ends there instead of crossing a pool of packs.
+    /// </summary>
     private (List<CategoryItem> Easy, List<CategoryItem> Medium, List<CategoryItem> Hard) Piles()
     {
-        var piles = (Easy: new List<CategoryItem>(), Medium: new List<CategoryItem>(), Hard: new List<CategoryItem>());
+        var piles = (Easy: new List<CategoryItem>(LowPile), Medium: new List<CategoryItem>(LowPile), Hard: new List<CategoryItem>(LowPile));
         foreach (var item in Entries!)
         {
             var pile = item.difficulty switch
@@ -84,9 +88,40 @@ public sealed class WordPool(IRandom random, Func<Bank> bank, IPlayHistory? hist
                 eGameDifficulty.Hard => piles.Hard,
                 _ => null,
             };
-            pile?.Add(item);
+            if (pile is { Count: < LowPile })
+            {
+                pile.Add(item);
+                if (piles.Easy.Count == LowPile && piles.Medium.Count == LowPile && piles.Hard.Count == LowPile)
+                {
+                    break;
+                }
+            }
         }
         return piles;
+    }
+
+    /// <summary>Takes <paramref name="drawn"/> out of the pool; the rest keeps its order.</summary>
+    private void RemoveDrawn(List<CategoryItem> drawn)
+    {
+        // Drawn entries come from the front of the piles, so only the pool's front needs walking: the
+        // rest moves up in one go, however many packs stand behind.
+        var entries = Entries!;
+        var kept = 0;
+        var found = 0;
+        var index = 0;
+        for (; index < entries.Count && found < drawn.Count; index++)
+        {
+            var entry = entries[index];
+            if (ContainsEntry(drawn, entry))
+            {
+                found++;
+            }
+            else
+            {
+                entries[kept++] = entry;
+            }
+        }
+        entries.RemoveRange(kept, index - kept);
     }
 
     private static bool ContainsEntry(List<CategoryItem> items, CategoryItem entry)
