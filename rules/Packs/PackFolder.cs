@@ -28,18 +28,27 @@ public static class PackFolder
         {
             log.Write($"packs: {Path.Combine(folder, fileName)}: {why}");
         }
-        var packs = new List<PackReading>(chosen.Count);
-        foreach (var fileName in chosen)
+        // Files are read side by side, which a shelf of large packs needs to be ready by the first frame;
+        // what they say is logged afterwards in name order, as if read one by one.
+        var readings = new (PackReading? Reading, string? Failure)[chosen.Count];
+        Parallel.For(0, chosen.Count, i =>
         {
-            var path = Path.Combine(folder, fileName);
-            PackReading reading;
             try
             {
-                reading = ReadFile(path);
+                readings[i] = (ReadFile(Path.Combine(folder, chosen[i])), null);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                log.Write($"packs: cannot read {path}: {e.Message}");
+                readings[i] = (null, e.Message);
+            }
+        });
+        var packs = new List<PackReading>(chosen.Count);
+        for (var i = 0; i < chosen.Count; i++)
+        {
+            var path = Path.Combine(folder, chosen[i]);
+            if (readings[i] is not { Reading: { } reading })
+            {
+                log.Write($"packs: cannot read {path}: {readings[i].Failure}");
                 continue;
             }
             foreach (var problem in reading.Problems)

@@ -20,6 +20,10 @@ public static class PackReader
     // stray large file from stalling the start.
     public const int MaxFileBytes = 16 << 20;
 
+    // Shared by every pack entry: nothing changes an entry's categories, and 640,000 empty lists would
+    // double the garbage of loading the largest shelf.
+    private static readonly List<eCategory> NoCategories = [];
+
     /// <summary>What is wrong with <paramref name="name"/> as a pack's name, or none.</summary>
     public static string? NameProblem(string name)
     {
@@ -188,7 +192,7 @@ public static class PackReader
                 ? "no difficulty after the tab: easy, medium or hard"
                 : $"unknown difficulty '{Quoted(level)}': easy, medium or hard");
         }
-        return (new CategoryItem { word = word.ToString(), categories = [], difficulty = difficulty, pack = pack }, null);
+        return (new CategoryItem { word = word.ToString(), categories = NoCategories, difficulty = difficulty, pack = pack }, null);
     }
 
     // The text goes to a terminal and the log, where a stray escape character could do harm.
