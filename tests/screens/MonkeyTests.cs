@@ -100,9 +100,10 @@ public sealed class MonkeyTests(ITestOutputHelper output)
     /// <summary>A click where a player would aim: the centre of a shown control, which may lie under another.</summary>
     private static bool ClickControl(HeadlessGame host, Random random)
     {
-        // Aimed clicks pass over the pause control and the pause's Leave: stopped clocks and left games would
-        // take so many turns that too few games reach a winner. P, Esc and clicks anywhere still find them.
-        var controls = host.Runtime.ShownObjects().Where(o => o.Find<Button>() is not null && o.Name is not ("PauseButton" or "PauseLeaveButton")).ToList();
+        // Aimed clicks pass over the pause control, the pause's Leave and the menu's options: stopped clocks,
+        // left games and house rules of long turns and high targets would take so many turns that too few
+        // games reach a winner. P, Esc, the arrow keys and clicks anywhere still find them.
+        var controls = host.Runtime.ShownObjects().Where(o => o.Find<Button>() is not null && o.Name is not ("PauseButton" or "PauseLeaveButton" or "OptionsButton")).ToList();
         if (controls.Count == 0)
         {
             return false;
