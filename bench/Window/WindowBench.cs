@@ -70,15 +70,25 @@ internal static partial class WindowBench
                 }
             }
             var lateness = new List<double>();
-            for (var i = 0; i < turns; i++)
+            var turnFailed = false;
+            try
             {
-                var (count, timeUp, late) = Turn(display, Game("jit"), Fresh(settings));
-                samples.Add("count", count * 100);
-                samples.Add("time-up", timeUp * 100);
-                lateness.AddRange(late);
+                for (var i = 0; i < turns; i++)
+                {
+                    var (count, timeUp, late) = Turn(display, Game("jit"), Fresh(settings));
+                    samples.Add("count", count * 100);
+                    samples.Add("time-up", timeUp * 100);
+                    lateness.AddRange(late);
+                }
+            }
+            catch (InvalidOperationException e)
+            {
+                // The figures measured so far still count; the turn's rows stay empty and the run fails.
+                Console.Error.WriteLine($"bench: no turn figures: {e.Message}");
+                turnFailed = true;
             }
             Print(samples, lateness, kinds);
-            return 0;
+            return turnFailed ? 1 : 0;
         }
         finally
         {
@@ -166,6 +176,8 @@ internal static partial class WindowBench
         info.Environment["DISPLAY"] = display.Name;
         info.Environment.Remove("WAYLAND_DISPLAY");
         info.Environment["XDG_CONFIG_HOME"] = settings;
+        // Each run's reminders apart too: the shared schedule's lock, held by any other game on the machine, stalls a start.
+        info.Environment["XDG_STATE_HOME"] = settings;
         foreach (var argument in arguments)
         {
             info.ArgumentList.Add(argument);
