@@ -10,59 +10,86 @@ namespace Quibbix.Bench;
 /// Takes the game in a window from the menu to a turn through its real screens, by clicks where the
 /// screens put their controls: the same clicks run headless alongside, which says where each one is.
 /// </summary>
-internal sealed class TurnPath(XDisplay display, WatchedProcess game, string window) : IDisposable
+internal sealed class TurnPath(XDisplay display, WatchedProcess game, string window, string packs) : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
-    private readonly HeadlessGame twin = new HeadlessGame(GameScreens.All).Launch();
+    // A screen that has just come takes no input for this long; a little more, since the guard starts at its first frame.
+    private static readonly TimeSpan Settle = TimeSpan.FromSeconds(Runtime.DefaultSettleSeconds + 0.05);
+
+    private readonly HeadlessGame twin = new HeadlessGame(GameScreens.All, packsFolder: packs).Launch();
     private readonly (int Width, int Height) size = display.WindowSize(window);
 
-    /// <summary>Menu, one category, a difficulty, one team, and on into the turn; false when a screen never came.</summary>
-    public bool ToTurn() =>
-        Go("PlayButton", GameScreens.Categories)
-        && Go("CategorySport", null)
-        && Go("NextButton", GameScreens.Difficulty)
-        && Go("EasyButton", null)
-        && Go("NextButton", GameScreens.Groups)
-        && Go("GroupButton", null)
-        && Go("StartButton", GameScreens.Middle)
-        && Go("GoButton", GameScreens.Game);
-
-    /// <summary>Clicks the object named <paramref name="name"/>; with a screen, waits until the window shows it.</summary>
-    public bool Go(string name, int? screen)
+    /// <summary>Menu, every category, the first difficulty, one team, and on into the turn; false when the window did not follow.</summary>
+    public bool ToTurn()
     {
-        var target = twin.Runtime.ShownObjects().First(o => o.Name == name);
-        var shown = game.Lines.Count(l => l == $"screen {screen}");
-        var (x, y) = ToWindow(target.WorldPosition);
-        // A player's click: the button is held a little, because the window reads it once a frame.
-        display.Xdotool("mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture),
-            "mousedown", "1", "sleep", "0.06", "mouseup", "1");
-        twin.Runtime.Click(target);
-        twin.Frame(0.25);
-        if (screen is not int expected)
+        // The menu is a new screen too.
+        Thread.Sleep(Settle);
+        return Go("PlayButton", $"screen {GameScreens.Categories}")
+            && Go("AllButton", "True")
+            && Go("NextButton", $"screen {GameScreens.Difficulty}")
+            && Go("NextButton", $"screen {GameScreens.Groups}")
+            && Go("GroupButton", null)
+            && Go("StartButton", $"screen {GameScreens.Middle}")
+            && Go("GoButton", $"screen {GameScreens.Game}");
+    }
+
+    /// <summary>Taps the time-up circle, once the twin's turn has run out too; false when the board never came.</summary>
+    public bool AfterTimeUp()
+    {
+        twin.Run(45);
+        return Go("Circle", $"screen {GameScreens.Middle}");
+    }
+
+    /// <summary>
+    /// Clicks the control named <paramref name="name"/>; with <paramref name="line"/>, waits until the game
+    /// writes it anew, and when that line is a screen's, until that screen takes input.
+    /// </summary>
+    public bool Go(string name, string? line)
+    {
+        // Several controls may share a name, such as each team's; the newest is last.
+        var target = twin.Runtime.ShownObjects().LastOrDefault(o => o.Name == name);
+        if (target is null)
         {
-            Thread.Sleep(150);
+            return false;
+        }
+        var mark = game.Lines.Count;
+        Tap(ToWindow(target.WorldPosition));
+        twin.Runtime.Click(target);
+        twin.Frame();
+        if (line is null)
+        {
             return true;
         }
         var deadline = DateTime.UtcNow + Patience;
-        while (game.Lines.Count(l => l == $"screen {expected}") <= shown)
+        while (!game.Lines.Skip(mark).Contains(line))
         {
-            if (DateTime.UtcNow > deadline)
+            if (DateTime.UtcNow > deadline || game.ExitCode is not null)
             {
                 return false;
             }
             Thread.Sleep(20);
+        }
+        if (line.StartsWith("screen ", StringComparison.Ordinal))
+        {
+            Thread.Sleep(Settle);
         }
         return true;
     }
 
     public void Dispose() => twin.Dispose();
 
+    /// <summary>
+    /// A player's tap. The window reads the pointer once a frame, so it rests before the press and after the
+    /// release, and the press is held longer than a slow frame of software drawing.
+    /// </summary>
+    private void Tap((int X, int Y) at) =>
+        display.Xdotool("mousemove", "--window", window, at.X.ToString(CultureInfo.InvariantCulture), at.Y.ToString(CultureInfo.InvariantCulture),
+            "sleep", "0.05", "mousedown", "1", "sleep", "0.1", "mouseup", "1", "sleep", "0.15");
+
     private (int X, int Y) ToWindow(Vector2 design)
     {
         var scale = MathF.Min(size.Width / DesignSpace.Width, size.Height / DesignSpace.Height);
-        var left = (size.Width - (DesignSpace.Width * scale)) / 2;
-        var top = (size.Height - (DesignSpace.Height * scale)) / 2;
-        return ((int)MathF.Round(left + ((design.X + (DesignSpace.Width / 2)) * scale)), (int)MathF.Round(top + (((DesignSpace.Height / 2) - design.Y) * scale)));
+        return ((int)MathF.Round((size.Width / 2f) + (design.X * scale)), (int)MathF.Round((size.Height / 2f) - (design.Y * scale)));
     }
 }

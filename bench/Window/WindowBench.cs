@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Quibbix.Screens;
 using Quibbix.TestSupport;
 
 namespace Quibbix.Bench;
@@ -131,7 +130,7 @@ internal static partial class WindowBench
         {
             throw new InvalidOperationException("The game showed no menu.");
         }
-        using var path = new TurnPath(display, game, window);
+        using var path = new TurnPath(display, game, window, Path.Combine(settings, "quibbix", "packs"));
         if (!path.ToTurn())
         {
             throw new InvalidOperationException("The clicks did not reach the turn:\n" + game.Output);
@@ -153,7 +152,7 @@ internal static partial class WindowBench
             throw new InvalidOperationException("The turn never ran out.");
         }
         var timeUp = game.CpuShare(5);
-        if (!path.Go("Circle", GameScreens.Middle))
+        if (!path.AfterTimeUp())
         {
             throw new InvalidOperationException("A tap on the circle after time-up did not go on.");
         }
@@ -178,6 +177,8 @@ internal static partial class WindowBench
         info.Environment["XDG_CONFIG_HOME"] = settings;
         // Each run's reminders apart too: the shared schedule's lock, held by any other game on the machine, stalls a start.
         info.Environment["XDG_STATE_HOME"] = settings;
+        // And its word packs: the clicks are placed by a twin that must see the same ones.
+        info.Environment["XDG_DATA_HOME"] = settings;
         foreach (var argument in arguments)
         {
             info.ArgumentList.Add(argument);
