@@ -53,6 +53,22 @@ public sealed class DrawTests
             [4, 4, 4]
         },
         {
+            // One pile runs low while the other two stay full: only that pile's own count may refill it.
+            eGameDifficulty.Easy, (6, 10, 5),
+            [(6, 10, 5), (3, 8, 5), (0, 6, 5), (3, 4, 5)],
+            [5, 5, 5, 5]
+        },
+        {
+            eGameDifficulty.Hard, (5, 6, 10),
+            [(5, 6, 10), (5, 3, 8), (5, 0, 6), (5, 3, 4)],
+            [5, 5, 5, 5]
+        },
+        {
+            eGameDifficulty.Hard, (5, 10, 5),
+            [(5, 10, 5), (5, 7, 3), (5, 4, 1), (5, 1, 3)],
+            [5, 5, 5, 5]
+        },
+        {
             eGameDifficulty.Medium, (0, 6, 6),
             [(0, 6, 6), (0, 6, 6)],
             [0, 0]
