@@ -29,18 +29,24 @@ public sealed class CategoriesSceneTests
     {
         using var host = ScreenHost.Open(GameScreens.Categories);
         var scene = host.Object("Categories").Get<CategoriesScene>();
+        bool AllOn() => host.Object("AllButton").Get<Animator>().CurrentState == AllButton.SelectState;
 
         host.Tap(Cards);
         Assert.Equal(["isAll", "True"], host.Log.Lines.TakeLast(2));
+        Assert.All(scene.categoryButtons, b => Assert.True(b.isSelected));
+        Assert.False(AllOn());
         Assert.Empty(host.Object("AllButton").Get<Animator>().Played);
 
         host.Log.Clear();
         host.Tap("AllButton");
         Assert.Equal(["True", .. Enumerable.Repeat("selecting", 9)], host.Log.Lines);
+        Assert.True(AllOn());
+        Assert.All(scene.categoryButtons, b => Assert.True(b.isSelected));
 
         host.Log.Clear();
         host.Tap("CategorySport");
         Assert.Equal(["isAll", "False", "deselecting", "isSelected"], host.Log.Lines);
+        Assert.False(AllOn());
         Assert.Equal(8, scene.categoryButtons.Count(b => b.isSelected));
 
         host.Log.Clear();
