@@ -5,13 +5,32 @@ namespace Quibbix.Tests.Desktop.Notifications;
 /// <summary>A private session bus from the real <c>dbus-daemon</c>, stopped again on dispose.</summary>
 internal sealed class SessionBus : IDisposable
 {
+    // The session bus of the system's own configuration looks in the service folders and starts an
+    // installed notification server on demand; this one starts nothing, so a test's server is the only one.
+    private const string Configuration = """
+        <!DOCTYPE busconfig PUBLIC "-//freedesktop//DTD D-Bus Bus Configuration 1.0//EN"
+         "http://www.freedesktop.org/standards/dbus/1.0/busconfig.dtd">
+        <busconfig>
+          <type>session</type>
+          <listen>unix:tmpdir=/tmp</listen>
+          <auth>EXTERNAL</auth>
+          <policy context="default">
+            <allow send_destination="*" eavesdrop="true"/>
+            <allow eavesdrop="true"/>
+            <allow own="*"/>
+          </policy>
+        </busconfig>
+        """;
+
     private readonly int pid;
+    private readonly string configuration;
     private bool stopped;
 
-    private SessionBus(string address, int pid)
+    private SessionBus(string address, int pid, string configuration)
     {
         Address = address;
         this.pid = pid;
+        this.configuration = configuration;
     }
 
     public string Address { get; }
@@ -24,7 +43,9 @@ internal sealed class SessionBus : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (var argument in new[] { "--session", "--print-address=1", "--print-pid=1", "--fork", "--nosyslog" })
+        var configuration = Path.Combine(Path.GetTempPath(), $"quibbix-bus-{Guid.NewGuid():N}.conf");
+        File.WriteAllText(configuration, Configuration);
+        foreach (var argument in new[] { "--config-file=" + configuration, "--print-address=1", "--print-pid=1", "--fork", "--nosyslog" })
         {
             info.ArgumentList.Add(argument);
         }
@@ -33,7 +54,7 @@ internal sealed class SessionBus : IDisposable
         var pid = starter.StandardOutput.ReadLine();
         Assert.True(starter.WaitForExit(10_000), "dbus-daemon did not fork");
         Assert.False(string.IsNullOrEmpty(address), "dbus-daemon printed no address: " + starter.StandardError.ReadToEnd());
-        return new SessionBus(address!, int.Parse(pid!, System.Globalization.CultureInfo.InvariantCulture));
+        return new SessionBus(address!, int.Parse(pid!, System.Globalization.CultureInfo.InvariantCulture), configuration);
     }
 
     /// <summary>Ends the daemon now, as a crashed or logged-out session would.</summary>
@@ -44,6 +65,7 @@ internal sealed class SessionBus : IDisposable
             return;
         }
         stopped = true;
+        File.Delete(configuration);
         try
         {
             using var daemon = Process.GetProcessById(pid);
