@@ -23,9 +23,10 @@ public sealed class MonkeyTests(ITestOutputHelper output)
     private static readonly FieldInfo ToggleState =
         typeof(AllButton).GetField("isSelected", BindingFlags.Instance | BindingFlags.NonPublic)!;
 
+    public static TheoryData<int> Seeds => TestSeed.Rows(20261223, 7);
+
     [Theory]
-    [InlineData(20261223)]
-    [InlineData(7)]
+    [MemberData(nameof(Seeds))]
     public void Random_play_never_throws_and_keeps_the_rules(int seed)
     {
         var random = new Random(seed);

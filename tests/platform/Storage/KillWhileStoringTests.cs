@@ -5,11 +5,12 @@ using Quibbix.Desktop.Notifications;
 using Quibbix.Platform;
 using Quibbix.Tests.Desktop;
 using Quibbix.Tests.Desktop.Notifications;
+using Xunit.Abstractions;
 
 namespace Quibbix.Tests.Platform.Storage;
 
 /// <summary>A process killed at random moments while it rewrites a file leaves the old content or the new, whole.</summary>
-public sealed class KillWhileStoringTests : IDisposable
+public sealed class KillWhileStoringTests(ITestOutputHelper output) : IDisposable
 {
     private const int Kills = 200;
     private const int Workers = 8;
@@ -23,7 +24,8 @@ public sealed class KillWhileStoringTests : IDisposable
     [InlineData("schedule")]
     public void Every_kill_leaves_a_whole_file_never_broken_never_empty(string kind)
     {
-        var seed = Environment.TickCount;
+        var seed = TestSeed.Or(Environment.TickCount);
+        output.WriteLine($"seed {seed}");
         var failures = new List<string>();
         Parallel.For(0, Workers, worker =>
         {
