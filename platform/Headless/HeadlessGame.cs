@@ -54,8 +54,17 @@ public sealed class HeadlessGame : IDisposable
     /// <summary>Opens on screen <paramref name="index"/> and runs its first frame.</summary>
     public HeadlessGame Launch(int index = 0)
     {
-        Runtime.LoadScreen(index);
-        Runtime.Frame();
+        // A launch that fails leaves nothing claimed, or the next test would find the shared services taken.
+        try
+        {
+            Runtime.LoadScreen(index);
+            Runtime.Frame();
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
         return this;
     }
 

@@ -1,5 +1,6 @@
 using Quibbix.Platform;
 using Quibbix.Screens;
+using Quibbix.Tests.Platform.Headless;
 
 namespace Quibbix.Tests.Screens;
 
@@ -8,12 +9,13 @@ internal static class ScreenHost
 {
     public static HeadlessGame Open(int screen, Action? beforeLoad = null, IGlyphs? glyphs = null, string? packsFolder = null)
     {
-        var host = new HeadlessGame(GameScreens.All, glyphs: glyphs, packsFolder: packsFolder).Launch();
-        beforeLoad?.Invoke();
-        host.Runtime.LoadScreen(screen);
-        host.Frame();
-        host.Log.Clear();
-        return host;
+        return new HeadlessGame(GameScreens.All, glyphs: glyphs, packsFolder: packsFolder).Launch().Prepared(host =>
+        {
+            beforeLoad?.Invoke();
+            host.Runtime.LoadScreen(screen);
+            host.Frame();
+            host.Log.Clear();
+        });
     }
 
     public static void Tap(this HeadlessGame host, params string[] names)

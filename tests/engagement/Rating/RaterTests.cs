@@ -1,6 +1,7 @@
 using Quibbix.Engagement;
 using Quibbix.Platform;
 using Quibbix.Screens;
+using Quibbix.Tests.Platform.Headless;
 using Quibbix.Tests.Screens;
 
 namespace Quibbix.Tests.Engagement;
@@ -134,9 +135,10 @@ public sealed class RaterTests
 
     private static HeadlessGame AfterAFinishedGame()
     {
-        var host = new HeadlessGame(GameScreens.All).Launch();
-        MenuSceneTests.RestartMenu(host, gamesPlayed: 1, hasRated: "", init: "true");
-        Assert.True(host.IsShown("Rater"));
-        return host;
+        return new HeadlessGame(GameScreens.All).Launch().Prepared(host =>
+        {
+            MenuSceneTests.RestartMenu(host, gamesPlayed: 1, hasRated: "", init: "true");
+            Assert.True(host.IsShown("Rater"));
+        });
     }
 }

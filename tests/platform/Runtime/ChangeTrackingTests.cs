@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quibbix.Platform;
+using Quibbix.Tests.Platform.Headless;
 
 namespace Quibbix.Tests.Platform.Runtime;
 
@@ -28,7 +29,7 @@ public sealed class ChangeTrackingTests
 
     private static HeadlessGame Scene()
     {
-        var host = new HeadlessGame([new Screen("s", b =>
+        return new HeadlessGame([new Screen("s", b =>
         {
             var panel = b.Object("Panel", new Vector3(10, 20, 0), new Vector2(100, 50));
             panel.Add(new Image { Tint = Rgba.White });
@@ -43,9 +44,7 @@ public sealed class ChangeTrackingTests
             var entry = name.Add(new TextEntry { Target = name.Add(new Label { Text = "Team 1" }) });
             name.Add(new Button()).Bind(entry.Begin);
             b.Object("Go", new Vector3(300, 0, 0), new Vector2(200, 50)).Add(new Button()).Bind(() => { });
-        })]).Launch();
-        host.Frame();
-        return host;
+        })]).Launch().Prepared(h => h.Frame());
     }
 
     private static readonly Dictionary<string, Action<HeadlessGame>> Actions = new()

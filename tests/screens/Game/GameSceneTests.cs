@@ -1,6 +1,7 @@
 using Quibbix.Platform;
 using Quibbix.Rules;
 using Quibbix.Screens;
+using Quibbix.Tests.Platform.Headless;
 
 namespace Quibbix.Tests.Screens.Game;
 
@@ -9,15 +10,16 @@ public sealed class GameSceneTests
     /// <summary>Screen 5 loaded straight after the menu, with two teams and every category in the pool.</summary>
     private static HeadlessGame TurnScreen(List<eCategory>? categories = null, eGameDifficulty difficulty = eGameDifficulty.Easy, ISettingsStore? settings = null)
     {
-        var host = new HeadlessGame(GameScreens.All, settings: settings).Launch();
-        SpriteService.Instance!.selectedCategories = categories ?? [.. Enumerable.Range(0, 9).Select(i => (eCategory)i)];
-        SpriteService.Instance!.difficultySelected = difficulty;
-        GameService.Instance!.GetRandomWords();
-        GameService.Instance!.InitTeams(["Team 1", "Team 2"]);
-        host.Runtime.LoadScreen(GameScreens.Game);
-        host.Log.Clear();
-        host.Frame(0.25);
-        return host;
+        return new HeadlessGame(GameScreens.All, settings: settings).Launch().Prepared(host =>
+        {
+            SpriteService.Instance!.selectedCategories = categories ?? [.. Enumerable.Range(0, 9).Select(i => (eCategory)i)];
+            SpriteService.Instance!.difficultySelected = difficulty;
+            GameService.Instance!.GetRandomWords();
+            GameService.Instance!.InitTeams(["Team 1", "Team 2"]);
+            host.Runtime.LoadScreen(GameScreens.Game);
+            host.Log.Clear();
+            host.Frame(0.25);
+        });
     }
 
     [Fact]

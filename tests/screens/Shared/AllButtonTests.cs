@@ -1,6 +1,7 @@
 using Quibbix.Platform;
 using Quibbix.Rules;
 using Quibbix.Screens;
+using Quibbix.Tests.Platform.Headless;
 
 namespace Quibbix.Tests.Screens.Shared;
 
@@ -18,12 +19,14 @@ public sealed class AllButtonTests
                 var background = obj.Add(new Image());
                 obj.Add(Theme.ToggleAnimator());
                 Button = obj.Add(new AllButton { background = background, category = eCategory.Music });
-            })]).Launch();
-            if (startSelected)
+            })]).Launch().Prepared(h =>
             {
-                Button.Select();
-            }
-            host.Log.Clear();
+                if (startSelected)
+                {
+                    Button.Select();
+                }
+                h.Log.Clear();
+            });
             PlayedBefore = Animator.Played.Count;
             Button.buttonSelected += c => Events.Add($"selected {c}");
             Button.buttonDeselected += c => Events.Add($"deselected {c}");
