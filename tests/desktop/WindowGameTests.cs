@@ -375,13 +375,18 @@ public sealed class WindowGameTests
         var menu = play.WaitForTexts(t => t.ContainsKey("Menu/PlayButton"), "the menu", mark);
         if (expectPrompt)
         {
-            Assert.True(play.WaitForTexts(t => t.ContainsKey("RatePanel/Heading"), "the prompt", mark).Count > 0);
+            var prompt = play.WaitForTexts(t => t.ContainsKey("RatePanel/Heading"), "the prompt", mark);
+            Assert.Equal(
+                ("Enjoying Quibbix?", "Yes, a lot!", "Not really", "Not now"),
+                (prompt["RatePanel/Heading"], prompt.GetValueOrDefault("RatePanel/LoveItButton"), prompt.GetValueOrDefault("RatePanel/NotReallyButton"), prompt.GetValueOrDefault("RatePanel/NotNowButton")));
+            Assert.False(prompt.ContainsKey("ReviewPanel/Heading") || prompt.ContainsKey("FeedbackPanel/Heading"));
         }
         else
         {
-            Thread.Sleep(500);
-            Assert.False(play.ShownNow().ContainsKey("RatePanel/Heading"), "The prompt came back after a review.");
-            Assert.False(menu.ContainsKey("RatePanel/Heading"));
+            // The menu decides on the prompt as it starts, before it draws: its first picture, and every
+            // one since, would show the prompt had it come back.
+            Assert.False(menu.ContainsKey("RatePanel/Heading"), "The prompt came back after a review.");
+            Assert.DoesNotContain(play.Game.Lines.Skip(mark), l => l.StartsWith("shown ", StringComparison.Ordinal) && l.Contains("RatePanel/", StringComparison.Ordinal));
         }
     }
 

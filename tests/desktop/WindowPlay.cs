@@ -28,6 +28,7 @@ internal sealed class WindowPlay : IDisposable
     private readonly XDisplay display;
     private readonly string shots;
     private int shotCount;
+    private int lostThisStart;
     private Letterbox? box;
     private Action<IDictionary<string, string?>>? adjust;
     private Func<ProcessStartInfo>? command;
@@ -75,13 +76,15 @@ internal sealed class WindowPlay : IDisposable
         Directory.CreateDirectory(shots);
         home ??= new Folder();
         var display = XDisplay.StartVirtual(ScreenWidth, ScreenHeight);
+        GameProcess? game = null;
         try
         {
-            var (game, window) = Launch(display, home, clockRate, adjust, command);
+            (game, var window) = Launch(display, home, clockRate, adjust, command);
             return new WindowPlay(display, game, window, shots, home) { ClockRate = clockRate, adjust = adjust, command = command };
         }
         catch
         {
+            game?.Dispose();
             display.Dispose();
             throw;
         }
@@ -105,6 +108,7 @@ internal sealed class WindowPlay : IDisposable
         SaveLog();
         (Game, Window) = Launch(display, Home, ClockRate, adjust, command);
         box = null;
+        lostThisStart = 0;
         Twin = new HeadlessGame(GameScreens.All, packsFolder: Home.Packs).Launch();
     }
 
@@ -147,12 +151,20 @@ internal sealed class WindowPlay : IDisposable
     public void Mouse(Vector2 at) =>
         Xdotool("mousemove", "--window", Window, Pixel(at.X), Pixel(at.Y), "sleep", "0.05", "mousedown", "1", "sleep", "0.1", "mouseup", "1", "sleep", "0.15");
 
-    /// <summary>Taps the toggles named in <paramref name="names"/> again, in the window only, until a picture shows each one on.</summary>
-    /// <returns>How many taps the window lost.</returns>
-    public int EnsureOn(IReadOnlyList<string> names, Rgba on)
+    /// <summary>
+    /// How many taps one start of the game may lose to a busy machine before the test fails. Software
+    /// drawing under load can miss a press now and then; a game that drops clicks as a habit is broken.
+    /// </summary>
+    public const int LostTapAllowance = 2;
+
+    /// <summary>
+    /// Taps the toggles named in <paramref name="names"/> again, in the window only, until a picture shows
+    /// each one on; fails when they stay off, or when this start of the game has lost more than
+    /// <see cref="LostTapAllowance"/> taps.
+    /// </summary>
+    public void EnsureOn(IReadOnlyList<string> names, Rgba on)
     {
-        var lost = 0;
-        for (var attempt = 0; attempt < 3; attempt++)
+        for (var attempt = 0; ; attempt++)
         {
             RestPointer();
             Thread.Sleep(300);
@@ -160,16 +172,17 @@ internal sealed class WindowPlay : IDisposable
             var off = names.Where(name => !Screenshot.Near(shot.At(Box().ToWindow(SamplePoint(Control(name)))), on)).ToList();
             if (off.Count == 0)
             {
-                break;
+                return;
             }
-            lost += off.Count;
+            Assert.True(attempt < LostTapAllowance, $"{string.Join(", ", off)} stayed off after {attempt} taps again. The game wrote:\n{Tail()}");
+            LostTaps += off.Count;
+            lostThisStart += off.Count;
+            Assert.True(lostThisStart <= LostTapAllowance, $"The window lost {lostThisStart} taps since the game started, more than {LostTapAllowance}: {string.Join(", ", off)} this time.");
             foreach (var name in off)
             {
                 Mouse(Box().ToWindow(Control(name).WorldPosition));
             }
         }
-        LostTaps += lost;
-        return lost;
     }
 
     /// <summary>Taps made through <see cref="Tap"/>.</summary>
@@ -177,6 +190,19 @@ internal sealed class WindowPlay : IDisposable
 
     /// <summary>Taps that the window lost and <see cref="EnsureOn"/> made again.</summary>
     public int LostTaps { get; private set; }
+
+    /// <summary>Waits until the window has <paramref name="size"/>, as after a resize or a fullscreen toggle.</summary>
+    public void WaitForSize((int Width, int Height) size)
+    {
+        var deadline = DateTime.UtcNow + Patience;
+        var seen = WindowSize();
+        while (seen != size)
+        {
+            Assert.True(DateTime.UtcNow < deadline && Game.ExitCode is null, $"The window stayed {seen.Width}×{seen.Height}, not {size.Width}×{size.Height}. The game wrote:\n{Tail()}");
+            Thread.Sleep(20);
+            seen = WindowSize();
+        }
+    }
 
     public void Key(string key) => Xdotool("key", "--window", Window, "--delay", "50", key);
 
@@ -245,25 +271,47 @@ internal sealed class WindowPlay : IDisposable
 
     /// <summary>
     /// A picture of the window with the pointer at rest, saved for people to look at. It must not be
-    /// blank, and every control named in <paramref name="expected"/> must show its colour.
+    /// blank, and every control named in <paramref name="expected"/> must show its colour; until then
+    /// pictures are taken again, since the window draws only after what it was told has reached it.
     /// </summary>
     public Screenshot Shot(string label, params (string Control, Rgba Colour)[] expected)
     {
         RestPointer();
         Thread.Sleep(350);
-        var shot = Screenshot.Take(display.Name, Window);
         var file = Path.Combine(shots, $"{++shotCount:00}-{label}.png");
-        shot.SavePng(file);
-        Assert.True(shot.DistinctColours() >= 6, $"{file} is blank: {shot.DistinctColours()} colours.");
+        var deadline = DateTime.UtcNow + Patience;
+        while (true)
+        {
+            var shot = Screenshot.Take(display.Name, Window);
+            var wrong = Wrong(shot, expected);
+            if (wrong is null || DateTime.UtcNow > deadline)
+            {
+                shot.SavePng(file);
+                Assert.True(wrong is null, $"{wrong} in {file}.");
+                return shot;
+            }
+            Thread.Sleep(100);
+        }
+    }
+
+    /// <summary>What is wrong with the picture, if anything: blank, or a control without its colour.</summary>
+    private string? Wrong(Screenshot shot, (string Control, Rgba Colour)[] expected)
+    {
+        if (shot.DistinctColours() < 6)
+        {
+            return $"A blank picture of {shot.DistinctColours()} colours";
+        }
         var box = new Letterbox(shot.Width, shot.Height);
         foreach (var (name, colour) in expected)
         {
-            var control = Control(name);
-            var point = box.ToWindow(SamplePoint(control));
+            var point = box.ToWindow(SamplePoint(Control(name)));
             var seen = shot.At((int)point.X, (int)point.Y);
-            Assert.True(Screenshot.Near(seen, colour), $"{name} at {point} in {file} shows {seen}, not {colour}.");
+            if (!Screenshot.Near(seen, colour))
+            {
+                return $"{name} at {point} shows {seen}, not {colour}";
+            }
         }
-        return shot;
+        return null;
     }
 
     /// <summary>
@@ -281,12 +329,18 @@ internal sealed class WindowPlay : IDisposable
 
     public void Dispose()
     {
-        SaveLog();
-        File.WriteAllText(Path.Combine(shots, "taps.txt"), $"{Taps} taps, {LostTaps} lost by the window and made again\n");
-        Twin.Dispose();
-        Game.Dispose();
-        display.Dispose();
-        Home.Dispose();
+        try
+        {
+            SaveLog();
+            File.WriteAllText(Path.Combine(shots, "taps.txt"), $"{Taps} taps, {LostTaps} lost by the window and made again\n");
+        }
+        finally
+        {
+            Twin.Dispose();
+            Game.Dispose();
+            display.Dispose();
+            Home.Dispose();
+        }
     }
 
     /// <summary>Keeps what the game wrote beside its screenshots.</summary>
