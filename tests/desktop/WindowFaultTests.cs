@@ -13,12 +13,14 @@ public sealed class WindowFaultTests
         using var play = WindowPlay.Start("window-faults");
         var (width, height) = play.WindowSize();
 
+        // The sleeps here only hold the fault a while; what follows each is a picture the game must draw
+        // afresh, which it can only do once it has lived through the fault.
         play.Xdotool("windowsize", play.Window, "1", "1");
         Thread.Sleep(500);
         play.Xdotool("windowsize", play.Window, width.ToString(), height.ToString());
-        Thread.Sleep(500);
-        Assert.Null(play.Game.ExitCode);
+        play.WaitForSize((width, height));
         play.Shot("after-1x1", ("PlayButton", Theme.Accent), ("Title", Theme.Backdrop));
+        Assert.Null(play.Game.ExitCode);
 
         // Without a window manager a minimise request goes nowhere, so the window is unmapped and mapped
         // again; no focus comes back with it, so only the mapping itself can bring the picture back.
@@ -26,25 +28,21 @@ public sealed class WindowFaultTests
         play.Xdotool("windowunmap", play.Window);
         Thread.Sleep(500);
         play.Xdotool("windowmap", play.Window);
-        Thread.Sleep(500);
-        Assert.Null(play.Game.ExitCode);
         play.Shot("after-minimise", ("PlayButton", Theme.Accent));
+        Assert.Null(play.Game.ExitCode);
 
         play.Key("F11");
-        Thread.Sleep(1000);
-        Assert.Equal(play.ScreenSize, play.WindowSize());
+        play.WaitForSize(play.ScreenSize);
         play.Measure();
         play.Shot("fullscreen", ("PlayButton", Theme.Accent));
         for (var toggle = 1; toggle < 50; toggle++)
         {
             play.Key("F11");
-            Thread.Sleep(60);
+            play.WaitForSize(toggle % 2 == 1 ? (width, height) : play.ScreenSize);
         }
-        Thread.Sleep(1000);
-        Assert.Null(play.Game.ExitCode);
-        Assert.Equal((width, height), play.WindowSize());
         play.Measure();
         play.Shot("after-50-fullscreen-toggles", ("PlayButton", Theme.Accent), ("Title", Theme.Backdrop));
+        Assert.Null(play.Game.ExitCode);
 
         var mark = play.Mark();
         play.Tap("PlayButton");
