@@ -93,7 +93,7 @@ public sealed class StartTests
             foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
             {
                 var relative = System.IO.Path.GetRelativePath(from, file);
-                if (relative.StartsWith("game-home", StringComparison.Ordinal) || relative.StartsWith("relative", StringComparison.Ordinal))
+                if (relative.StartsWith("relative", StringComparison.Ordinal))
                 {
                     continue;
                 }
