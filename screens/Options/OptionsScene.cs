@@ -18,6 +18,8 @@ public sealed class OptionsScene : Part, IOnStart
     public required Button raiseButton;
     public required Image finishCard;
     public required Label finishText;
+    public required Image soundCard;
+    public required Label soundText;
     public required Button forgetButton;
     public required Label playedText;
 
@@ -29,6 +31,7 @@ public sealed class OptionsScene : Part, IOnStart
         ShowTurn();
         ShowTarget();
         ShowFinishRound(animate: rules.FinishRound);
+        ShowSound(animate: rules.Sound);
         ShowPlayed();
     }
 
@@ -49,6 +52,14 @@ public sealed class OptionsScene : Part, IOnStart
         // Off is the key's absence, so a store that never saw the option and one switched back read alike.
         Store(HouseRules.FinishRoundKey, rules.FinishRound ? SettingsFlags.True : "");
         ShowFinishRound(animate: true);
+    }
+
+    public void ToggleSound()
+    {
+        rules = rules with { Sound = !rules.Sound };
+        // Only "false" turns it off, the same key the M key switches.
+        Store(HouseRules.SoundKey, rules.Sound ? "" : "false");
+        ShowSound(animate: true);
     }
 
     public void ForgetPlayedWords()
@@ -95,6 +106,15 @@ public sealed class OptionsScene : Part, IOnStart
         if (animate)
         {
             finishCard.Obj.Get<Animator>().Play(rules.FinishRound ? AllButton.SelectState : AllButton.DeselectState);
+        }
+    }
+
+    private void ShowSound(bool animate)
+    {
+        soundText.Text = rules.Sound ? "On" : "Off";
+        if (animate)
+        {
+            soundCard.Obj.Get<Animator>().Play(rules.Sound ? AllButton.SelectState : AllButton.DeselectState);
         }
     }
 

@@ -3,17 +3,18 @@ using Quibbix.Rules;
 
 namespace Quibbix.Screens;
 
-/// <summary>The options screen's data: the house rules, one row each, the history's control and the way back.</summary>
+/// <summary>The options screen's data: the house rules, one row each, the history's control and the way back to the menu.</summary>
 internal static class OptionsScreen
 {
     private const float HeadingY = 430;
     private const float CaptionX = -560;
     private const float CaptionWidth = 640;
     private const float ChoicesX = 300;
-    private const float TurnY = 250;
-    private const float TargetY = 90;
-    private const float FinishY = -70;
-    private const float HistoryY = -230;
+    private const float TurnY = 270;
+    private const float TargetY = 130;
+    private const float FinishY = -10;
+    private const float SoundY = -150;
+    private const float HistoryY = -290;
     private const float RowHeight = 120;
     private const float TurnSpacing = 210;
     private const float TurnWidth = 190;
@@ -22,9 +23,6 @@ internal static class OptionsScreen
     private const float StepSpacing = 190;
     private const float FinishWidth = 400;
     private const float ForgetWidth = 620;
-    private const float BackY = -410;
-    private const float BackWidth = 420;
-    private const float BackHeight = 120;
 
     public static readonly Screen Screen = new("Options", Build);
 
@@ -55,6 +53,10 @@ internal static class OptionsScreen
         var finish = Ui.ToggleCard(root, "FinishRound", ChoicesX, FinishY, FinishWidth, RowHeight);
         var finishText = finish.Obj.Add(new Label { Text = "", FontSize = Theme.ButtonTextSize * 0.8f });
 
+        Caption(root, "SoundCaption", SoundY, "Sound");
+        var sound = Ui.ToggleCard(root, "Sound", ChoicesX, SoundY, FinishWidth, RowHeight);
+        var soundText = sound.Obj.Add(new Label { Text = "", FontSize = Theme.ButtonTextSize * 0.8f });
+
         var forget = Ui.Button(root, "ForgetButton", ChoicesX, HistoryY, ForgetWidth, RowHeight, "Forget played words", Theme.Highlight);
         forget.DimmedLook = Theme.Dimmed;
         var played = Caption(root, "Played", HistoryY, "");
@@ -67,6 +69,8 @@ internal static class OptionsScreen
             raiseButton = raise,
             finishCard = finish,
             finishText = finishText,
+            soundCard = sound,
+            soundText = soundText,
             forgetButton = forget,
             playedText = played,
         });
@@ -78,8 +82,9 @@ internal static class OptionsScreen
         lower.Bind(scene.LowerTarget);
         raise.Bind(scene.RaiseTarget);
         finish.Obj.Get<Button>().Bind(scene.ToggleFinishRound);
+        sound.Obj.Get<Button>().Bind(scene.ToggleSound);
         forget.Bind(scene.ForgetPlayedWords);
-        Ui.Button(root, "BackButton", 0, BackY, BackWidth, BackHeight, "Back", Theme.Accent, scene.Back);
+        Ui.BackButton(screen, scene.Back);
     }
 
     private static Label Caption(SceneObject root, string name, float y, string text)

@@ -23,7 +23,7 @@ public sealed class OptionsSceneTests
         var settings = new MemorySettingsStore();
         using var host = OpenOptions(settings, new MemoryPlayHistory());
 
-        Assert.Equal(("30", "30", "Off", "No words played yet"), (Chosen(host), host.Text("Target"), host.Text("FinishRound"), host.Text("Played")));
+        Assert.Equal(("30", "30", "Off", "On", "No words played yet"), (Chosen(host), host.Text("Target"), host.Text("FinishRound"), host.Text("Sound"), host.Text("Played")));
         Assert.True(host.Object("ForgetButton").Get<Button>().Dimmed);
         host.Tap("BackButton");
         host.Frame();
@@ -38,15 +38,15 @@ public sealed class OptionsSceneTests
         var settings = new MemorySettingsStore();
         using (var host = OpenOptions(settings))
         {
-            host.Tap("Turn60", "TargetRaise", "TargetRaise", "TargetRaise", "FinishRound");
-            Assert.Equal(("60", "45", "true"), (settings.Get("turnSeconds"), settings.Get("targetScore"), settings.Get("finishRound")));
+            host.Tap("Turn60", "TargetRaise", "TargetRaise", "TargetRaise", "FinishRound", "Sound");
+            Assert.Equal(("60", "45", "true", "false"), (settings.Get("turnSeconds"), settings.Get("targetScore"), settings.Get("finishRound"), settings.Get("sound")));
         }
 
         using (var host = OpenOptions(settings))
         {
-            Assert.Equal(("60", "45", "On"), (Chosen(host), host.Text("Target"), host.Text("FinishRound")));
-            host.Tap("FinishRound", "Turn30");
-            Assert.Equal(("30", ""), (settings.Get("turnSeconds"), settings.Get("finishRound")));
+            Assert.Equal(("60", "45", "On", "Off"), (Chosen(host), host.Text("Target"), host.Text("FinishRound"), host.Text("Sound")));
+            host.Tap("FinishRound", "Turn30", "Sound");
+            Assert.Equal(("30", "", ""), (settings.Get("turnSeconds"), settings.Get("finishRound"), settings.Get("sound")));
         }
     }
 
