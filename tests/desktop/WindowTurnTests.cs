@@ -62,10 +62,16 @@ public sealed class WindowTurnTests
         mark = play.Mark();
         play.Xdotool("key", "--window", play.Window, "--delay", "110", "Return", "Return");
         play.WaitForScreen(GameScreens.Middle, mark);
-        var board = play.WaitForTexts(t => t.ContainsKey("Line1/Score"), "the board", mark);
-        Thread.Sleep(1500);
+        play.WaitForTexts(t => t.ContainsKey("Line1/Score"), "the board", mark);
+
+        // The window takes a close request only after the keys queued before it, the second Return included.
+        CloseRequest.Send(play.DisplayName, play.Window);
+        play.WaitFor(line => line == "asking before closing", "the question after the keys", mark);
         Assert.Equal(0, play.Count($"screen {GameScreens.Game}", mark));
-        board = play.ShownNow();
+        var staying = play.Mark();
+        play.Key("Escape");
+        play.WaitFor(line => line == "staying", "the question to close", staying);
+        var board = play.ShownNow();
         Assert.Equal(("3", "0"), (board["Line1/Score"], board["Line2/Score"]));
         Assert.Equal("+3", board["Line1/Gain"]);
         Assert.Equal("Team 2", board["Middle/NextTeamName"]);

@@ -39,9 +39,15 @@ public sealed class DesktopNotificationsTests : IDisposable
         date.Now = ReminderFolder.Now.AddHours(2);
 
         Assert.True(SpinWait.SpinUntil(() => server.Calls.Count > 0, TimeSpan.FromSeconds(20)), "the running game did not deliver it");
-        Thread.Sleep(200);
-        Assert.Equal("weekend", Assert.Single(server.Calls).Summary);
         Assert.Equal(ReminderState.Delivered, folder.States()["weekend"]);
+
+        // A reminder due now on another channel can only come in a later round, and every round until then
+        // would have shown the first one again had it not been marked.
+        var other = ReminderFolder.Channel with { Id = "1notification" };
+        notifications.RegisterChannel(other);
+        notifications.Schedule(new Notification("next weekend", "play", date.Now), other.Id);
+        Assert.True(SpinWait.SpinUntil(() => server.Calls.Count > 1, TimeSpan.FromSeconds(20)), "the running game did not deliver the second");
+        Assert.Equal(["weekend", "next weekend"], server.Calls.Select(call => call.Summary));
     }
 
     [Fact]
