@@ -8,6 +8,9 @@ public interface IPlayHistory
 
     bool WasShown(string key);
 
+    /// <summary>Grows whenever the entries shown change, so what was worked out from them can be kept until then.</summary>
+    int Changes { get; }
+
     /// <summary>Adds the entries of <paramref name="keys"/> and keeps them before returning.</summary>
     void Record(IReadOnlyList<string> keys);
 

@@ -43,6 +43,8 @@ public sealed class FilePlayHistory : IPlayHistory
 
     public bool WasShown(string key) => shown.Contains(key);
 
+    public int Changes { get; private set; }
+
     public void Record(IReadOnlyList<string> keys)
     {
         var added = false;
@@ -56,6 +58,7 @@ public sealed class FilePlayHistory : IPlayHistory
         }
         if (added)
         {
+            Changes++;
             Save();
         }
     }
@@ -64,6 +67,7 @@ public sealed class FilePlayHistory : IPlayHistory
     {
         order.Clear();
         shown.Clear();
+        Changes++;
         Save();
     }
 

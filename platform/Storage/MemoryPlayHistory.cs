@@ -9,7 +9,21 @@ public sealed class MemoryPlayHistory : IPlayHistory
 
     public bool WasShown(string key) => shown.Contains(key);
 
-    public void Record(IReadOnlyList<string> keys) => shown.UnionWith(keys);
+    public int Changes { get; private set; }
 
-    public void Forget() => shown.Clear();
+    public void Record(IReadOnlyList<string> keys)
+    {
+        var before = shown.Count;
+        shown.UnionWith(keys);
+        if (shown.Count != before)
+        {
+            Changes++;
+        }
+    }
+
+    public void Forget()
+    {
+        shown.Clear();
+        Changes++;
+    }
 }

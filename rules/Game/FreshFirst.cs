@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Quibbix.Platform;
 
 namespace Quibbix.Rules;
@@ -20,12 +21,39 @@ public static class FreshFirst
         // than walking them shuffled, which counts with hundreds of thousands of pack entries.
         var fresh = new List<CategoryItem>(list.Count);
         var shown = new List<CategoryItem>();
-        foreach (var entry in list)
+        foreach (var entry in CollectionsMarshal.AsSpan(list))
         {
             (history.WasShown(entry.key) ? shown : fresh).Add(entry);
         }
         random.Shuffle(fresh);
         fresh.AddRange(random.Shuffle(shown));
         return fresh;
+    }
+
+    /// <summary>
+    /// As <see cref="Shuffle(IRandom, List{CategoryItem}, IPlayHistory?)"/>, in place, with each entry's
+    /// <see cref="CategoryItem.shown"/> already matching a non-empty history.
+    /// </summary>
+    internal static List<CategoryItem> ShuffleMarked(IRandom random, List<CategoryItem> list)
+    {
+        // Both groups keep their stored order until shuffled, so the result is that of splitting into two new lists.
+        var items = CollectionsMarshal.AsSpan(list);
+        var shown = new List<CategoryItem>();
+        var fresh = 0;
+        foreach (var entry in items)
+        {
+            if (entry.shown)
+            {
+                shown.Add(entry);
+            }
+            else
+            {
+                items[fresh++] = entry;
+            }
+        }
+        shown.CopyTo(items[fresh..]);
+        random.Shuffle(items[..fresh]);
+        random.Shuffle(items[fresh..]);
+        return list;
     }
 }

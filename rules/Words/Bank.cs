@@ -24,7 +24,15 @@ public sealed class Bank(List<CategoryItem> entries, List<eCategory>? categories
     {
         var categories = Categories
             ?? throw new InvalidOperationException("No categories have been chosen: the word pool cannot be built.");
-        var chosen = new List<CategoryItem>();
+        var capacity = Entries.Count;
+        if (difficulty is null && ChosenPacks is { Count: > 0 })
+        {
+            foreach (var pack in Packs)
+            {
+                capacity += pack.Entries.Count;
+            }
+        }
+        var chosen = new List<CategoryItem>(capacity);
         foreach (var item in Entries)
         {
             if ((difficulty is null || item.difficulty == difficulty) && IsIn(item, categories))

@@ -12,11 +12,21 @@ public sealed class WordPool(IRandom random, Func<Bank> bank, IPlayHistory? hist
 {
     private const int LowPile = 3;
 
+    // What the entries' shown marks were last matched against; a history change or another bank means matching again.
+    private int markedChanges = -1;
+    private Bank? markedBank;
+    private List<CategoryItem>? markedEntries;
+    private List<PackReading>? markedPacks;
+
     /// <summary>The pool's entries; absent until built and after <see cref="Clear"/>.</summary>
     public List<CategoryItem>? Entries { get; set; }
 
     /// <summary>Every chosen entry of every difficulty, shuffled; a missing choice fails before the old pool is touched.</summary>
-    public void Build() => Entries = FreshFirst.Shuffle(random, bank().Chosen(), history);
+    public void Build()
+    {
+        var chosen = bank();
+        Entries = Ordered(chosen.Chosen(), chosen);
+    }
 
     /// <summary>
     /// The turn's words: refills every pile that holds fewer than three entries, then takes the mix of
@@ -54,13 +64,26 @@ public sealed class WordPool(IRandom random, Func<Bank> bank, IPlayHistory? hist
         RemoveDrawn(drawn);
         if (history is not null && drawn.Count > 0)
         {
+            var before = history.Changes;
             history.Record(drawn.ConvertAll(entry => entry.key));
+            foreach (var entry in drawn)
+            {
+                entry.shown = true;
+            }
+            if (markedChanges == before)
+            {
+                markedChanges = history.Changes;
+            }
         }
         return drawn;
     }
 
     /// <summary>The chosen entries of <paramref name="difficulty"/>, shuffled.</summary>
-    public List<CategoryItem> Fresh(eGameDifficulty difficulty) => FreshFirst.Shuffle(random, bank().Chosen(difficulty), history);
+    public List<CategoryItem> Fresh(eGameDifficulty difficulty)
+    {
+        var chosen = bank();
+        return Ordered(chosen.Chosen(difficulty), chosen);
+    }
 
     public void Clear() => Entries = null;
 
@@ -69,7 +92,46 @@ public sealed class WordPool(IRandom random, Func<Bank> bank, IPlayHistory? hist
     {
         var refilled = Entries!.FindAll(item => item.difficulty != difficulty);
         refilled.AddRange(Fresh(difficulty));
+        // The pool may hold entries set from outside the bank, whose marks nobody keeps: look each up.
         Entries = FreshFirst.Shuffle(random, refilled, history);
+    }
+
+    /// <summary>Fresh first, each group shuffled; with no history, or an empty one, the plain shuffle of <paramref name="list"/>.</summary>
+    private List<CategoryItem> Ordered(List<CategoryItem> list, Bank chosen)
+    {
+        if (history is null || history.Count == 0)
+        {
+            return random.Shuffle(list);
+        }
+        MarkShown(chosen);
+        return FreshFirst.ShuffleMarked(random, list);
+    }
+
+    /// <summary>
+    /// Matches every entry of <paramref name="chosen"/> against the history once, instead of every entry of
+    /// every shuffle: a pool of packs holds hundreds of thousands, and the draws keep the marks current.
+    /// </summary>
+    private void MarkShown(Bank chosen)
+    {
+        if (markedChanges == history!.Changes && ReferenceEquals(markedBank, chosen)
+            && ReferenceEquals(markedEntries, chosen.Entries) && ReferenceEquals(markedPacks, chosen.Packs))
+        {
+            return;
+        }
+        Mark(chosen.Entries);
+        foreach (var pack in chosen.Packs)
+        {
+            Mark(pack.Entries);
+        }
+        (markedChanges, markedBank, markedEntries, markedPacks) = (history.Changes, chosen, chosen.Entries, chosen.Packs);
+    }
+
+    private void Mark(List<CategoryItem> entries)
+    {
+        foreach (var entry in entries)
+        {
+            entry.shown = history!.WasShown(entry.key);
+        }
     }
 
     /// <summary>

@@ -107,4 +107,51 @@ public sealed class WordPoolHistoryTests
         pool.Build();
         Assert.Equal(bank.Count, pool.Entries!.Count);
     }
+
+    // One pool over one bank keeps what it learnt of the history between builds; whatever changed the
+    // history meanwhile (its own draws, another game's, forgetting, a pack's entries) must count at once.
+    [Fact]
+    public void Every_build_of_one_pool_orders_as_a_fresh_look_at_the_history_would()
+    {
+        var pack = PackReader.Read("Kitchen", "Spoon\teasy\nFork\teasy\nKnife\teasy\nWhisk\tmedium\nLadle\tmedium\nWok\thard\n"u8);
+        var chosen = new Bank(KeyedBank(8, 8, 8), [eCategory.Food]) { Packs = [pack], ChosenPacks = ["Kitchen"] };
+        var history = new MemoryPlayHistory();
+        var random = new Reseeded();
+        var pool = new WordPool(random, () => chosen, history);
+        var other = new WordPool(SystemRandom.Seeded(9), () => chosen, history);
+        var changes = new Action[]
+        {
+            () => pool.Pull(eGameDifficulty.Medium),
+            () => pool.Pull(eGameDifficulty.Hard),
+            () => { other.Build(); other.Pull(eGameDifficulty.Easy); },
+            () => history.Record([pack.Entries[3].key, chosen.Entries[0].key]),
+            history.Forget,
+            () => history.Record([pack.Entries[0].key]),
+            () => pool.Pull(eGameDifficulty.Easy),
+        };
+
+        for (var step = 0; step <= changes.Length; step++)
+        {
+            random.Seed = step;
+            pool.Build();
+            var expected = FreshFirst.Shuffle(SystemRandom.Seeded(step), chosen.Chosen(), history);
+            Assert.Equal(expected, pool.Entries!);
+            if (step < changes.Length)
+            {
+                changes[step]();
+            }
+        }
+    }
+
+    private sealed class Reseeded : IRandom
+    {
+        private Random source = new(0);
+
+        public int Seed
+        {
+            set => source = new Random(value);
+        }
+
+        public int Range(int minInclusive, int maxExclusive) => source.Next(minInclusive, maxExclusive);
+    }
 }
