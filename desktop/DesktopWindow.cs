@@ -46,23 +46,29 @@ internal sealed class DesktopWindow : IDisposable
     private double lastResize = double.NegativeInfinity;
     private bool fullscreenAsked;
 
-    private DesktopWindow(string assets, ILog log, double frameInterval)
+    private DesktopWindow(Artwork artwork, ILog log, double frameInterval)
     {
         this.log = log;
         this.frameInterval = frameInterval;
-        fonts = new FontCache(Path.Combine(assets, "fonts", FontFile), log);
-        pictures = new PictureCache(Path.Combine(assets, "pictures"), log);
+        fonts = artwork.Fonts;
+        pictures = artwork.Pictures;
         drawer = new SceneDrawer(fonts, pictures, shapes);
         shownTexts = ShownTexts.FromEnvironment(log);
     }
 
-    /// <summary>Opens the window as <paramref name="launch"/> asks; none when the display refuses one.</summary>
-    public static DesktopWindow? Open(string assets, ILog log, LaunchOptions launch)
+    /// <summary>The window's size in pixels before it is fitted to its monitor.</summary>
+    public static (int Width, int Height) StartSize(LaunchOptions launch) => launch.Size ?? (StartWidth, StartHeight);
+
+    /// <summary>
+    /// Opens the window as <paramref name="launch"/> asks; none when the display refuses one. Once it is
+    /// open, <paramref name="artwork"/> gives what it draws with, which may still be being read meanwhile.
+    /// </summary>
+    public static DesktopWindow? Open(LaunchOptions launch, ILog log, Func<Artwork> artwork)
     {
         RaylibLog.Watch(StartFailure.Exit);
         // No multisampling: software GL would pay for it on every pixel; edges are smoothed by the shapes themselves.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        var (width, height) = launch.Size ?? (StartWidth, StartHeight);
+        var (width, height) = StartSize(launch);
         Raylib.InitWindow(width, height, Title);
         RaylibLog.Done();
         if (!Raylib.IsWindowReady())
@@ -72,13 +78,14 @@ internal sealed class DesktopWindow : IDisposable
         // A stray Esc must never end a game in progress.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(StartWidth / 4, StartHeight / 4);
-        WindowIcon.Set(Path.Combine(assets, "icons"));
         FitMonitor(launch);
         // The loop keeps frames to the display's rate itself, so that a wait for the next frame never
         // holds up a tick, as Raylib's own wait inside EndDrawing would.
         var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         Raylib.SetTargetFPS(0);
-        var window = new DesktopWindow(assets, log, 1.0 / (refresh > 0 ? refresh : 60));
+        var art = artwork();
+        WindowIcon.Set(art.Icons);
+        var window = new DesktopWindow(art, log, 1.0 / (refresh > 0 ? refresh : 60));
         if (launch.Fullscreen)
         {
             window.borderless.Toggle();

@@ -1,5 +1,6 @@
 using Quibbix.Platform;
 using Raylib_cs;
+using Image = Raylib_cs.Image;
 
 namespace Quibbix.Desktop;
 
@@ -7,9 +8,14 @@ namespace Quibbix.Desktop;
 /// The label font, rasterised at each pixel size actually drawn: an atlas scaled up or down looks soft.
 /// While the window is being resized the nearest loaded size stands in, so dragging a corner does not
 /// rasterise a new atlas every frame; once the size settles, the exact sizes load and unused ones go.
+/// Rasterising needs no window, so sizes known ahead can be made on another thread with
+/// <see cref="Prepare"/> before the window's thread first asks for them; only the upload waits for it.
 /// </summary>
-internal sealed class FontCache : IDisposable
+internal sealed unsafe class FontCache : IDisposable
 {
+    // Raylib's own spacing between glyphs in an atlas it makes from a TrueType file.
+    private const int GlyphPadding = 4;
+
     // Past this many sizes (a pulsing label walks through several), sizes unused in the last frame go.
     private const int MostSizes = 32;
 
@@ -23,6 +29,7 @@ internal sealed class FontCache : IDisposable
     private readonly byte[]? file;
     private readonly HashSet<int> codepoints = [.. Enumerable.Range(32, 126 - 32 + 1), .. Extras];
     private readonly Dictionary<int, Entry> sizes = [];
+    private readonly Dictionary<int, Rasterised> prepared = [];
     private int[] codepointList;
     private long frame;
     private bool resizing;
@@ -45,22 +52,41 @@ internal sealed class FontCache : IDisposable
     /// <summary>Makes sure every character of <paramref name="text"/> is in the atlases.</summary>
     public void Cover(string text)
     {
-        var added = false;
-        foreach (var rune in text.EnumerateRunes())
-        {
-            if (rune.Value >= 32 && codepoints.Add(rune.Value))
-            {
-                added = true;
-            }
-        }
-        if (!added)
+        if (!Include(text))
         {
             return;
         }
-        codepointList = [.. codepoints];
         // Text already queued this frame still points at the old atlases.
         Rlgl.DrawRenderBatchActive();
         UnloadAll();
+    }
+
+    /// <summary>
+    /// Rasterises the atlases of <paramref name="pixelSizes"/>, covering <paramref name="texts"/> too, without
+    /// touching the window: safe on any thread while the window's thread does not use this cache yet.
+    /// </summary>
+    public void Prepare(IEnumerable<int> pixelSizes, IEnumerable<string> texts)
+    {
+        var added = false;
+        foreach (var text in texts)
+        {
+            added |= Include(text);
+        }
+        if (added)
+        {
+            FreePrepared();
+        }
+        if (file is null)
+        {
+            return;
+        }
+        foreach (var size in pixelSizes)
+        {
+            if (size > 0 && !prepared.ContainsKey(size) && Rasterise(size) is { } atlas)
+            {
+                prepared[size] = atlas;
+            }
+        }
     }
 
     /// <summary>
@@ -100,6 +126,23 @@ internal sealed class FontCache : IDisposable
 
     public void Dispose() => UnloadAll();
 
+    private bool Include(string text)
+    {
+        var added = false;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (rune.Value >= 32 && codepoints.Add(rune.Value))
+            {
+                added = true;
+            }
+        }
+        if (added)
+        {
+            codepointList = [.. codepoints];
+        }
+        return added;
+    }
+
     // Read once: every size rasterises from the same bytes. A file the rasteriser cannot read safely is
     // treated as missing.
     private static byte[]? Read(string path, ILog log)
@@ -124,16 +167,68 @@ internal sealed class FontCache : IDisposable
 
     private Entry Load(int pixelSize)
     {
-        var font = Raylib.LoadFontFromMemory(".ttf", file!, pixelSize, codepointList, codepointList.Length);
+        if (!prepared.Remove(pixelSize, out var atlas))
+        {
+            atlas = Rasterise(pixelSize);
+        }
+        var font = atlas is null ? default : Upload(atlas, pixelSize);
         if (!Raylib.IsFontValid(font))
         {
             log.Write($"fonts: could not load {path} at {pixelSize} px");
+            if (font.Glyphs is not null)
+            {
+                Raylib.UnloadFont(font);
+            }
             return new Entry(Raylib.GetFontDefault());
         }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         var entry = new Entry(font);
         sizes[pixelSize] = entry;
         return entry;
+    }
+
+    /// <summary>What Raylib's own TrueType loading does before the upload, with no window needed.</summary>
+    private Rasterised? Rasterise(int pixelSize)
+    {
+        var count = codepointList.Length;
+        fixed (byte* data = file)
+        fixed (int* wanted = codepointList)
+        {
+            var glyphs = Raylib.LoadFontData(data, file!.Length, pixelSize, wanted, count, FontType.Default);
+            if (glyphs is null)
+            {
+                return null;
+            }
+            Rectangle* recs;
+            var image = Raylib.GenImageFontAtlas(glyphs, &recs, count, pixelSize, GlyphPadding, 0);
+            return new Rasterised(glyphs, recs, count, image);
+        }
+    }
+
+    private static Font Upload(Rasterised atlas, int pixelSize)
+    {
+        var texture = Raylib.LoadTextureFromImage(atlas.Image);
+        Raylib.UnloadImage(atlas.Image);
+        return new Font
+        {
+            BaseSize = pixelSize,
+            GlyphCount = atlas.Count,
+            GlyphPadding = GlyphPadding,
+            Texture = texture,
+            Recs = atlas.Recs,
+            Glyphs = atlas.Glyphs,
+        };
+    }
+
+    private void FreePrepared()
+    {
+        foreach (var atlas in prepared.Values)
+        {
+            Raylib.UnloadImage(atlas.Image);
+            Raylib.UnloadFontData(atlas.Glyphs, atlas.Count);
+            Raylib.MemFree(atlas.Recs);
+        }
+        prepared.Clear();
     }
 
     private Entry? Nearest(int pixelSize)
@@ -154,11 +249,24 @@ internal sealed class FontCache : IDisposable
 
     private void UnloadAll()
     {
+        FreePrepared();
         foreach (var entry in sizes.Values)
         {
             Raylib.UnloadFont(entry.Font);
         }
         sizes.Clear();
+    }
+
+    /// <summary>An atlas made but not uploaded: the glyphs and places of <paramref name="count"/> characters, and the atlas picture.</summary>
+    private sealed class Rasterised(GlyphInfo* glyphs, Rectangle* recs, int count, Image image)
+    {
+        public GlyphInfo* Glyphs { get; } = glyphs;
+
+        public Rectangle* Recs { get; } = recs;
+
+        public int Count { get; } = count;
+
+        public Image Image { get; } = image;
     }
 
     private sealed class Entry(Font font)

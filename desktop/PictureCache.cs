@@ -1,12 +1,20 @@
 using Quibbix.Platform;
 using Raylib_cs;
+using Image = Raylib_cs.Image;
 
 namespace Quibbix.Desktop;
 
-/// <summary>Picture textures, loaded on first use; a missing file is remembered as missing.</summary>
+/// <summary>
+/// Picture textures, loaded on first use; a missing file is remembered as missing. Decoding needs no
+/// window, so pictures known ahead can be decoded on another thread with <see cref="Prepare"/> before the
+/// window's thread first asks for them; only the upload waits for it.
+/// </summary>
 internal sealed class PictureCache(string folder, ILog log) : IDisposable
 {
     private readonly Dictionary<string, Texture2D?> textures = [];
+
+    // Decoded, with their mipmaps, but not yet uploaded; none for a file that could not be read.
+    private readonly Dictionary<string, Image?> decoded = [];
 
     public Texture2D? Get(Picture picture)
     {
@@ -16,6 +24,18 @@ internal sealed class PictureCache(string folder, ILog log) : IDisposable
             textures[picture.Name] = texture;
         }
         return texture;
+    }
+
+    /// <summary>Decodes <paramref name="pictures"/> ahead of their first use: safe on any thread while the window's thread does not use this cache yet.</summary>
+    public void Prepare(IEnumerable<Picture> pictures)
+    {
+        foreach (var picture in pictures)
+        {
+            if (!decoded.ContainsKey(picture.Name))
+            {
+                decoded[picture.Name] = Decode(picture.Name);
+            }
+        }
     }
 
     public void Dispose()
@@ -28,12 +48,41 @@ internal sealed class PictureCache(string folder, ILog log) : IDisposable
             }
         }
         textures.Clear();
+        foreach (var image in decoded.Values)
+        {
+            if (image is { } unused)
+            {
+                Raylib.UnloadImage(unused);
+            }
+        }
+        decoded.Clear();
     }
 
     private Texture2D? Load(string name)
     {
-        var file = Path.Combine(folder, name + ".png");
-        if (!File.Exists(file))
+        if (!decoded.Remove(name, out var image))
+        {
+            image = Decode(name);
+        }
+        if (image is not { } pixels)
+        {
+            return null;
+        }
+        var texture = Raylib.LoadTextureFromImage(pixels);
+        Raylib.UnloadImage(pixels);
+        if (!Raylib.IsTextureValid(texture))
+        {
+            log.Write($"pictures: could not load {File(name)}");
+            return null;
+        }
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        return texture;
+    }
+
+    private Image? Decode(string name)
+    {
+        var file = File(name);
+        if (!System.IO.File.Exists(file))
         {
             return null;
         }
@@ -46,14 +95,8 @@ internal sealed class PictureCache(string folder, ILog log) : IDisposable
         // Pictures are mostly drawn smaller than their files; mipmaps keep them from shimmering. Made on
         // the CPU: the GPU's first mipmap generation compiles a shader, which costs software GL a frame or five.
         Raylib.ImageMipmaps(ref image);
-        var texture = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        if (!Raylib.IsTextureValid(texture))
-        {
-            log.Write($"pictures: could not load {file}");
-            return null;
-        }
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        return texture;
+        return image;
     }
+
+    private string File(string name) => Path.Combine(folder, name + ".png");
 }

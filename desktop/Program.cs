@@ -37,7 +37,8 @@ if (DisplayProblem() is { } problem)
 
 var log = new StderrLog();
 var assets = AssetsFolder();
-// Nothing of the first screen touches the window, so it is built while the window opens.
+// Nothing of the first screen touches the window, so it is built, and what it draws made ready, while the window opens.
+var artwork = Task.Run(() => new Artwork(assets, log));
 var boot = Task.Run(() =>
 {
     var audio = new RaylibAudio(Path.Combine(assets, "sounds"), log);
@@ -60,11 +61,15 @@ var boot = Task.Run(() =>
     var runtime = new Runtime(services, GameScreens.All);
     runtime.LoadScreen(0);
     runtime.Frame();
-    // After the menu's own scheduling, so a round waiting on the schedule never holds the first screen back.
-    notifications.Start(TimeSpan.FromMinutes(1));
+    var (width, height) = DesktopWindow.StartSize(options);
+    artwork.Result.PrepareFirstFrame(runtime, new Letterbox(width, height));
     return (runtime, audio, notifications);
 });
-using var window = DesktopWindow.Open(assets, log, options);
+using var window = DesktopWindow.Open(options, log, () =>
+{
+    boot.Wait();
+    return artwork.Result;
+});
 if (window is null)
 {
     return StartFailure.Report(NoDisplay);
@@ -75,7 +80,12 @@ using (notifications)
 using (audio)
 using (runtime)
 {
-    window.Run(runtime, options.Frames, audio.Open);
+    // Deliveries wait for the first frame: a round starts systemctl, which the window's opening should not share the machine with.
+    window.Run(runtime, options.Frames, () =>
+    {
+        audio.Open();
+        notifications.Start(TimeSpan.FromMinutes(1));
+    });
 }
 return 0;
 

@@ -96,7 +96,7 @@ internal sealed class SceneDrawer(FontCache fonts, PictureCache pictures, Rounde
     /// an animator grows its object and everything on it around the object's centre. Moving: one of them
     /// is still changing, so the size drawn now is passing.
     /// </summary>
-    private static (Vector2 Position, float Scale, bool Moving) Animated(SceneObject obj, double time)
+    public static (Vector2 Position, float Scale, bool Moving) Animated(SceneObject obj, double time)
     {
         var position = obj.WorldPosition;
         var scale = 1f;

@@ -2,13 +2,14 @@ using Raylib_cs;
 
 namespace Quibbix.Desktop;
 
-/// <summary>Gives the window the game's icon, at every size the window manager may want to show.</summary>
+/// <summary>The game's icon, at every size the window manager may want to show.</summary>
 internal static class WindowIcon
 {
     // Larger ones are for the launcher; a window manager scales from the nearest of these.
     private static readonly int[] Sizes = [16, 24, 32, 48, 64, 128, 256];
 
-    public static unsafe void Set(string folder)
+    /// <summary>Reads the icons of <paramref name="folder"/>; needs no window, so it may run while one opens.</summary>
+    public static Image[] Load(string folder)
     {
         var images = new List<Image>(Sizes.Length);
         foreach (var size in Sizes)
@@ -27,16 +28,20 @@ internal static class WindowIcon
             Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
             images.Add(image);
         }
-        if (images.Count == 0)
+        return [.. images];
+    }
+
+    /// <summary>Gives the open window <paramref name="images"/>, then lets them go.</summary>
+    public static unsafe void Set(Image[] images)
+    {
+        if (images.Length > 0)
         {
-            return;
+            fixed (Image* first = images)
+            {
+                Raylib.SetWindowIcons(first, images.Length);
+            }
         }
-        var array = images.ToArray();
-        fixed (Image* first = array)
-        {
-            Raylib.SetWindowIcons(first, array.Length);
-        }
-        foreach (var image in array)
+        foreach (var image in images)
         {
             Raylib.UnloadImage(image);
         }

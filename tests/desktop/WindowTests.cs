@@ -65,6 +65,40 @@ public sealed class WindowTests
         Assert.DoesNotContain(session.Game.Lines, line => line.StartsWith("INFO:", StringComparison.Ordinal) || line.StartsWith("WARNING:", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void The_first_frame_drawn_with_what_was_made_ready_while_the_window_opened_matches_the_menu_drawn_again_later()
+    {
+        using var session = Session.Start();
+        var (display, game, window) = (session.Display, session.Game, session.Window);
+        display.Xdotool("mousemove", "--window", window, "1", "1");
+        Thread.Sleep(500);
+        var first = Screenshot.Take(display.Name, window);
+
+        // Another size and back: once a size settles, the atlases unused in it go, so the menu's are made again here.
+        foreach (var (width, height) in new[] { (1600, 900), (1280, 720) })
+        {
+            display.Xdotool("windowsize", window, width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture));
+            var deadline = DateTime.UtcNow + Patience;
+            while (display.WindowSize(window) != (width, height) && DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(50);
+            }
+            Thread.Sleep(1000);
+        }
+        var again = Screenshot.Take(display.Name, window);
+
+        Assert.Equal((first.Width, first.Height), (again.Width, again.Height));
+        var differing = 0;
+        for (var y = 0; y < first.Height; y++)
+        {
+            for (var x = 0; x < first.Width; x++)
+            {
+                differing += Screenshot.Near(first.At(x, y), again.At(x, y), tolerance: 2) ? 0 : 1;
+            }
+        }
+        Assert.True(differing == 0, $"{differing} pixels differ between the first frame and the menu drawn again. The game wrote:\n{game.Output}");
+    }
+
     /// <summary>The game in its window on a fresh virtual display, its menu drawn, with a home of its own.</summary>
     private sealed class Session : IDisposable
     {
