@@ -13,6 +13,8 @@ namespace Quibbix.Bench;
 internal static partial class WindowBench
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
+    private const int SettleMilliseconds = 300;
     private static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
 
     public static int Run(string[] args)
@@ -98,6 +100,9 @@ internal static partial class WindowBench
     /// <summary>Seconds from the spawn to the exit of a program told to leave after its first presented frame.</summary>
     private static double StartUp(XDisplay display, string program, string settings)
     {
+        // On a display at rest, as a player starts the game: for a while after a program exits, the X server
+        // is still tearing its window down, and the next program's first requests wait behind that.
+        Thread.Sleep(SettleMilliseconds);
         using var process = Launch(program, display, settings, "--frames", "1");
         if (!process.WaitForExit(Patience) || process.ExitedAfter is not double seconds)
         {
