@@ -8,6 +8,9 @@ public interface IPlayHistory
 
     bool WasShown(string key);
 
+    /// <summary>The keys shown now, in a copy that later changes leave alone, so another thread may read it.</summary>
+    IReadOnlySet<string> Snapshot();
+
     /// <summary>Grows whenever the entries shown change, so what was worked out from them can be kept until then.</summary>
     int Changes { get; }
 

@@ -9,6 +9,8 @@ public sealed class MemoryPlayHistory : IPlayHistory
 
     public bool WasShown(string key) => shown.Contains(key);
 
+    public IReadOnlySet<string> Snapshot() => new HashSet<string>(shown, shown.Comparer);
+
     public int Changes { get; private set; }
 
     public void Record(IReadOnlyList<string> keys)

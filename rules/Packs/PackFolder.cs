@@ -8,6 +8,21 @@ public static class PackFolder
     /// <summary>The offered packs of <paramref name="folder"/> in name order; none when it does not exist.</summary>
     public static List<PackReading> Load(string folder, ILog log)
     {
+        var shelf = Read(folder);
+        foreach (var line in shelf.Problems)
+        {
+            log.Write(line);
+        }
+        return shelf.Packs;
+    }
+
+    /// <summary>
+    /// As <see cref="Load"/>, keeping the log's lines for later: the game reads its packs away from the
+    /// frames and writes what it found once it takes them.
+    /// </summary>
+    public static PackShelf Read(string folder)
+    {
+        var problems = new List<string>();
         string[] files;
         try
         {
@@ -15,21 +30,21 @@ public static class PackFolder
         }
         catch (DirectoryNotFoundException)
         {
-            return [];
+            return new PackShelf { Packs = [], Problems = problems };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Write($"packs: cannot list {folder}: {e.Message}");
-            return [];
+            problems.Add($"packs: cannot list {folder}: {e.Message}");
+            return new PackShelf { Packs = [], Problems = problems };
         }
 
         var (chosen, left) = PackReader.Choose(files.Select(file => Path.GetFileName(file)));
         foreach (var (fileName, why) in left)
         {
-            log.Write($"packs: {Path.Combine(folder, fileName)}: {why}");
+            problems.Add($"packs: {Path.Combine(folder, fileName)}: {why}");
         }
-        // Files are read side by side, which a shelf of large packs needs to be ready by the first frame;
-        // what they say is logged afterwards in name order, as if read one by one.
+        // Files are read side by side, which a shelf of large packs needs to be ready soon after the first
+        // frame; what they say is kept afterwards in name order, as if read one by one.
         var readings = new (PackReading? Reading, string? Failure)[chosen.Count];
         Parallel.For(0, chosen.Count, i =>
         {
@@ -48,12 +63,12 @@ public static class PackFolder
             var path = Path.Combine(folder, chosen[i]);
             if (readings[i] is not { Reading: { } reading })
             {
-                log.Write($"packs: cannot read {path}: {readings[i].Failure}");
+                problems.Add($"packs: cannot read {path}: {readings[i].Failure}");
                 continue;
             }
             foreach (var problem in reading.Problems)
             {
-                log.Write($"packs: {Where(path, problem)}: {problem.What}");
+                problems.Add($"packs: {Where(path, problem)}: {problem.What}");
             }
             if (reading.Offered)
             {
@@ -61,10 +76,10 @@ public static class PackFolder
             }
             else
             {
-                log.Write($"packs: {path}: no usable entry, the pack is not offered");
+                problems.Add($"packs: {path}: no usable entry, the pack is not offered");
             }
         }
-        return packs;
+        return new PackShelf { Packs = packs, Problems = problems };
     }
 
     /// <summary>The pack in the file at <paramref name="path"/>, offered or not.</summary>

@@ -1,3 +1,5 @@
+using Quibbix.Platform;
+
 namespace Quibbix.Rules;
 
 /// <summary>What a pack's file gave: its usable entries and what was wrong with the rest.</summary>
@@ -14,6 +16,22 @@ public sealed class PackReading
 
     /// <summary>Whether the pack can be played: a good name and at least one usable entry.</summary>
     public bool Offered => Entries.Count > 0 && PackReader.NameProblem(Name) is null;
+
+    /// <summary>The history the entries' shown marks were matched against away from the frames, if any.</summary>
+    internal IPlayHistory? MarkedBy { get; private set; }
+
+    /// <summary>The change count of <see cref="MarkedBy"/> that the marks reflect.</summary>
+    internal int MarkedAt { get; private set; }
+
+    /// <summary>Marks each entry shown or not by <paramref name="shown"/>, a copy of <paramref name="history"/> at <paramref name="changes"/>.</summary>
+    internal void MarkShown(IReadOnlySet<string> shown, IPlayHistory history, int changes)
+    {
+        foreach (var entry in Entries)
+        {
+            entry.shown = shown.Contains(entry.key);
+        }
+        (MarkedBy, MarkedAt) = (history, changes);
+    }
 
     public int Count(eGameDifficulty difficulty) => Entries.Count(entry => entry.difficulty == difficulty);
 }

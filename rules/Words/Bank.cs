@@ -3,14 +3,39 @@ namespace Quibbix.Rules;
 /// <summary>The word bank and the players' choice of categories, which admits the entries a game plays with.</summary>
 public sealed class Bank(List<CategoryItem> entries, List<eCategory>? categories = null)
 {
+    private List<PackReading> packs = [];
+    private Func<List<PackReading>>? arriving;
+
     /// <summary>Every entry, in the bank's order; the pool and every draw refer to these.</summary>
     public List<CategoryItem> Entries { get; set; } = entries;
 
     /// <summary>The chosen categories; absent until first chosen.</summary>
     public List<eCategory>? Categories { get; set; } = categories;
 
-    /// <summary>The players' own packs, each a category of its own beside the nine.</summary>
-    public List<PackReading> Packs { get; set; } = [];
+    /// <summary>The players' own packs, each a category of its own beside the nine; waits for packs still arriving.</summary>
+    public List<PackReading> Packs
+    {
+        get
+        {
+            if (arriving is { } arrival)
+            {
+                arriving = null;
+                packs = arrival();
+            }
+            return packs;
+        }
+        set
+        {
+            arriving = null;
+            packs = value;
+        }
+    }
+
+    /// <summary>Whether the packs are still to be taken from <see cref="Arriving"/>.</summary>
+    public bool PacksArriving => arriving is not null;
+
+    /// <summary>Packs being read elsewhere: the first look at <see cref="Packs"/> takes what <paramref name="arrival"/> gives, waiting for it if need be.</summary>
+    public void Arriving(Func<List<PackReading>> arrival) => arriving = arrival;
 
     /// <summary>The names of the chosen packs; absent or empty when none is chosen.</summary>
     public List<string>? ChosenPacks { get; set; }

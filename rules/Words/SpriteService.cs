@@ -8,9 +8,12 @@ namespace Quibbix.Rules;
 /// screen load; a later one destroys its carrier at once. The bank and the choice of categories live in
 /// <see cref="Bank"/>, which needs no runtime.
 /// </summary>
-public sealed class SpriteService : Part, IOnCreate
+public sealed class SpriteService : Part, IOnCreate, IOnFrame, IFrameSchedule
 {
     private static SpriteService? _instance;
+
+    // The players' packs while they are read away from the frames; none once taken.
+    private Task<PackShelf>? reading;
 
     public Picture? sportSprite;
     public Picture? natureSprite;
@@ -44,7 +47,11 @@ public sealed class SpriteService : Part, IOnCreate
     /// <summary>The bank with the players' choice of categories, as the pool reads them.</summary>
     public Bank Bank { get; } = new(WordBank.Build());
 
-    /// <summary>The players' own packs, offered after the nine categories in name order; read when the service starts.</summary>
+    /// <summary>
+    /// The players' own packs, offered after the nine categories in name order. They are read away from
+    /// the frames from the moment the service is created and taken at the first frame after; a look
+    /// before that waits for them.
+    /// </summary>
     public List<PackReading> packs
     {
         get => Bank.Packs;
@@ -70,11 +77,57 @@ public sealed class SpriteService : Part, IOnCreate
         }
         _instance = this;
         Runtime.KeepAcrossLoads(Obj);
-        if (Runtime.Services.PacksFolder is { } folder)
+        if (Runtime.Services.PacksFolder is not { } folder)
         {
-            packs = PackFolder.Load(folder, Runtime.Services.Log);
+            return;
+        }
+        // The history changes only on this thread, so the reading matches a copy of it; a change in the
+        // meantime shows in its change count, and the pool matches again.
+        var history = Runtime.Services.History;
+        var shown = history is { Count: > 0 } ? history.Snapshot() : null;
+        var changes = history?.Changes ?? 0;
+        var read = Task.Run(() =>
+        {
+            var shelf = PackFolder.Read(folder);
+            if (history is not null)
+            {
+                var none = shown ?? new HashSet<string>();
+                foreach (var pack in shelf.Packs)
+                {
+                    pack.MarkShown(none, history, changes);
+                }
+            }
+            return shelf;
+        });
+        reading = read;
+        var log = Runtime.Services.Log;
+        Bank.Arriving(() =>
+        {
+            reading = null;
+            var shelf = read.GetAwaiter().GetResult();
+            foreach (var line in shelf.Problems)
+            {
+                log.Write(line);
+            }
+            return shelf.Packs;
+        });
+    }
+
+    /// <summary>Takes the packs at the first frame after they have been read.</summary>
+    public void OnFrame()
+    {
+        if (reading is { IsCompleted: true })
+        {
+            reading = null;
+            if (Bank.PacksArriving)
+            {
+                _ = Bank.Packs;
+            }
         }
     }
+
+    /// <summary>Every frame while the packs are read, so they are taken as soon as they are there.</summary>
+    public double NextFrameAt => reading is null ? double.PositiveInfinity : Runtime.Time;
 
     public Picture? GetCategorySprite(eCategory category) => category switch
     {

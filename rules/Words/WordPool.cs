@@ -12,11 +12,9 @@ public sealed class WordPool(IRandom random, Func<Bank> bank, IPlayHistory? hist
 {
     private const int LowPile = 3;
 
-    // What the entries' shown marks were last matched against; a history change or another bank means matching again.
-    private int markedChanges = -1;
-    private Bank? markedBank;
-    private List<CategoryItem>? markedEntries;
-    private List<PackReading>? markedPacks;
+    // For each list of entries, the history's change count its shown marks were last matched at; a list
+    // missing, or matched at another count, is matched again when next chosen.
+    private readonly Dictionary<List<CategoryItem>, int> marked = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The pool's entries; absent until built and after <see cref="Clear"/>.</summary>
     public List<CategoryItem>? Entries { get; set; }
@@ -70,9 +68,13 @@ public sealed class WordPool(IRandom random, Func<Bank> bank, IPlayHistory? hist
             {
                 entry.shown = true;
             }
-            if (markedChanges == before)
+            // Lists current before the draw are current after it: the draw's entries are marked now.
+            foreach (var (list, at) in marked)
             {
-                markedChanges = history.Changes;
+                if (at == before)
+                {
+                    marked[list] = history.Changes;
+                }
             }
         }
         return drawn;
@@ -108,22 +110,39 @@ public sealed class WordPool(IRandom random, Func<Bank> bank, IPlayHistory? hist
     }
 
     /// <summary>
-    /// Matches every entry of <paramref name="chosen"/> against the history once, instead of every entry of
-    /// every shuffle: a pool of packs holds hundreds of thousands, and the draws keep the marks current.
+    /// Matches the entries of <paramref name="chosen"/> against the history only where the marks are not
+    /// current, instead of every entry of every shuffle: a pool of packs holds hundreds of thousands, the
+    /// draws keep the marks current, and the packs come marked from their reading.
     /// </summary>
     private void MarkShown(Bank chosen)
     {
-        if (markedChanges == history!.Changes && ReferenceEquals(markedBank, chosen)
-            && ReferenceEquals(markedEntries, chosen.Entries) && ReferenceEquals(markedPacks, chosen.Packs))
+        var now = history!.Changes;
+        var packs = chosen.Packs;
+        // Only the bank's entries and the packs now offered are kept track of.
+        if (marked.Count > packs.Count + 1)
         {
-            return;
+            marked.Clear();
         }
-        Mark(chosen.Entries);
-        foreach (var pack in chosen.Packs)
+        Keep(chosen.Entries, null, now, wanted: true);
+        foreach (var pack in packs)
         {
-            Mark(pack.Entries);
+            Keep(pack.Entries, pack, now, chosen.ChosenPacks?.Contains(pack.Name) == true);
         }
-        (markedChanges, markedBank, markedEntries, markedPacks) = (history.Changes, chosen, chosen.Entries, chosen.Packs);
+    }
+
+    /// <summary>Matches <paramref name="entries"/> again when <paramref name="wanted"/> and not current, and notes how current they are.</summary>
+    private void Keep(List<CategoryItem> entries, PackReading? pack, int now, bool wanted)
+    {
+        if (!marked.TryGetValue(entries, out var at))
+        {
+            at = pack is not null && ReferenceEquals(pack.MarkedBy, history) ? pack.MarkedAt : -1;
+        }
+        if (wanted && at != now)
+        {
+            Mark(entries);
+            at = now;
+        }
+        marked[entries] = at;
     }
 
     private void Mark(List<CategoryItem> entries)
