@@ -29,31 +29,4 @@ public static class FreshFirst
         fresh.AddRange(random.Shuffle(shown));
         return fresh;
     }
-
-    /// <summary>
-    /// As <see cref="Shuffle(IRandom, List{CategoryItem}, IPlayHistory?)"/>, in place, with each entry's
-    /// <see cref="CategoryItem.shown"/> already matching a non-empty history.
-    /// </summary>
-    internal static List<CategoryItem> ShuffleMarked(IRandom random, List<CategoryItem> list)
-    {
-        // Both groups keep their stored order until shuffled, so the result is that of splitting into two new lists.
-        var items = CollectionsMarshal.AsSpan(list);
-        var shown = new List<CategoryItem>();
-        var fresh = 0;
-        foreach (var entry in items)
-        {
-            if (entry.shown)
-            {
-                shown.Add(entry);
-            }
-            else
-            {
-                items[fresh++] = entry;
-            }
-        }
-        shown.CopyTo(items[fresh..]);
-        random.Shuffle(items[..fresh]);
-        random.Shuffle(items[fresh..]);
-        return list;
-    }
 }

@@ -17,20 +17,27 @@ public sealed class PackReading
     /// <summary>Whether the pack can be played: a good name and at least one usable entry.</summary>
     public bool Offered => Entries.Count > 0 && PackReader.NameProblem(Name) is null;
 
-    /// <summary>The history the entries' shown marks were matched against away from the frames, if any.</summary>
+    /// <summary>The history the entries were matched against away from the frames, if any.</summary>
     internal IPlayHistory? MarkedBy { get; private set; }
 
-    /// <summary>The change count of <see cref="MarkedBy"/> that the marks reflect.</summary>
+    /// <summary>The change count of <see cref="MarkedBy"/> that <see cref="Shown"/> reflects.</summary>
     internal int MarkedAt { get; private set; }
 
-    /// <summary>Marks each entry shown or not by <paramref name="shown"/>, a copy of <paramref name="history"/> at <paramref name="changes"/>.</summary>
+    /// <summary>Whether each entry, by place, had been shown when matched.</summary>
+    internal bool[]? Shown { get; private set; }
+
+    /// <summary>Matches each entry against <paramref name="shown"/>, a copy of <paramref name="history"/> at <paramref name="changes"/>.</summary>
     internal void MarkShown(IReadOnlySet<string> shown, IPlayHistory history, int changes)
     {
-        foreach (var entry in Entries)
+        var marks = new bool[Entries.Count];
+        if (shown.Count > 0)
         {
-            entry.shown = shown.Contains(entry.key);
+            for (var i = 0; i < marks.Length; i++)
+            {
+                marks[i] = shown.Contains(Entries[i].key);
+            }
         }
-        (MarkedBy, MarkedAt) = (history, changes);
+        (Shown, MarkedBy, MarkedAt) = (marks, history, changes);
     }
 
     public int Count(eGameDifficulty difficulty) => Entries.Count(entry => entry.difficulty == difficulty);

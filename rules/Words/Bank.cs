@@ -47,17 +47,8 @@ public sealed class Bank(List<CategoryItem> entries, List<eCategory>? categories
     /// <exception cref="InvalidOperationException">No categories have been chosen.</exception>
     public List<CategoryItem> Chosen(eGameDifficulty? difficulty = null)
     {
-        var categories = Categories
-            ?? throw new InvalidOperationException("No categories have been chosen: the word pool cannot be built.");
-        var capacity = Entries.Count;
-        if (difficulty is null && ChosenPacks is { Count: > 0 })
-        {
-            foreach (var pack in Packs)
-            {
-                capacity += pack.Entries.Count;
-            }
-        }
-        var chosen = new List<CategoryItem>(capacity);
+        var categories = ChosenCategories;
+        var chosen = new List<CategoryItem>(Capacity(difficulty));
         foreach (var item in Entries)
         {
             if ((difficulty is null || item.difficulty == difficulty) && IsIn(item, categories))
@@ -78,7 +69,29 @@ public sealed class Bank(List<CategoryItem> entries, List<eCategory>? categories
         return chosen;
     }
 
-    private static bool IsIn(CategoryItem item, List<eCategory> categories)
+    /// <summary>The chosen categories.</summary>
+    /// <exception cref="InvalidOperationException">No categories have been chosen.</exception>
+    internal List<eCategory> ChosenCategories =>
+        Categories ?? throw new InvalidOperationException("No categories have been chosen: the word pool cannot be built.");
+
+    /// <summary>Whether <paramref name="pack"/> is among the chosen.</summary>
+    internal bool IsChosen(PackReading pack) => ChosenPacks is { Count: > 0 } packs && packs.Contains(pack.Name);
+
+    /// <summary>Room for every chosen entry of <paramref name="difficulty"/>, or of all when none: enough, not exact.</summary>
+    internal int Capacity(eGameDifficulty? difficulty)
+    {
+        var capacity = Entries.Count;
+        if (difficulty is null && ChosenPacks is { Count: > 0 })
+        {
+            foreach (var pack in Packs)
+            {
+                capacity += pack.Entries.Count;
+            }
+        }
+        return capacity;
+    }
+
+    internal static bool IsIn(CategoryItem item, List<eCategory> categories)
     {
         foreach (var category in item.categories)
         {

@@ -20,8 +20,5 @@ public sealed class CategoryItem
     /// <summary>Names the entry across runs, so the history can tell two entries of the same word apart.</summary>
     public string key = "";
 
-    /// <summary>Whether the history held <see cref="key"/> when the pool last matched it; kept by the pool.</summary>
-    internal bool shown;
-
     public override string ToString() => $"{word} ({difficulty})";
 }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Quibbix.Platform;
 
 namespace Quibbix.Rules;
@@ -12,18 +13,46 @@ public sealed class WordPool(IRandom random, Func<Bank> bank, IPlayHistory? hist
 {
     private const int LowPile = 3;
 
-    // For each list of entries, the history's change count its shown marks were last matched at; a list
-    // missing, or matched at another count, is matched again when next chosen.
-    private readonly Dictionary<List<CategoryItem>, int> marked = new(ReferenceEqualityComparer.Instance);
+    // A pool larger than this is put in order only as far as the draws reach: a pool of packs holds
+    // hundreds of thousands of entries, and a turn takes five from the front.
+    private const int OrderedAsDrawn = 4096;
+
+    // For each list of entries, its shown marks by place and the history's change count they were last
+    // matched at; a list missing, or matched at another count, is matched again when next chosen.
+    private readonly Dictionary<List<CategoryItem>, Marks> marked = new(ReferenceEqualityComparer.Instance);
+
+    private List<CategoryItem>? entries;
+
+    // entries[..settled] stand in their final order; the rest waits to be shuffled in two groups: the
+    // fresh ones up to freshEnd, then the shown ones.
+    private int settled;
+    private int freshEnd;
 
     /// <summary>The pool's entries; absent until built and after <see cref="Clear"/>.</summary>
-    public List<CategoryItem>? Entries { get; set; }
+    public List<CategoryItem>? Entries
+    {
+        get
+        {
+            Settle(int.MaxValue);
+            return entries;
+        }
+        set
+        {
+            entries = value;
+            settled = freshEnd = value?.Count ?? 0;
+        }
+    }
 
     /// <summary>Every chosen entry of every difficulty, shuffled; a missing choice fails before the old pool is touched.</summary>
     public void Build()
     {
-        var chosen = bank();
-        Entries = Ordered(chosen.Chosen(), chosen);
+        var (list, fresh) = Gathered(bank(), null);
+        entries = list;
+        (settled, freshEnd) = (0, fresh);
+        if (list.Count <= OrderedAsDrawn)
+        {
+            Settle(int.MaxValue);
+        }
     }
 
     /// <summary>
@@ -33,7 +62,7 @@ public sealed class WordPool(IRandom random, Func<Bank> bank, IPlayHistory? hist
     /// <exception cref="InvalidOperationException">The pool has not been built.</exception>
     public List<CategoryItem> Pull(eGameDifficulty difficulty)
     {
-        if (Entries is null)
+        if (entries is null)
         {
             throw new InvalidOperationException("There is no word pool to draw from: build it with GetRandomWords first.");
         }
@@ -64,18 +93,7 @@ public sealed class WordPool(IRandom random, Func<Bank> bank, IPlayHistory? hist
         {
             var before = history.Changes;
             history.Record(drawn.ConvertAll(entry => entry.key));
-            foreach (var entry in drawn)
-            {
-                entry.shown = true;
-            }
-            // Lists current before the draw are current after it: the draw's entries are marked now.
-            foreach (var (list, at) in marked)
-            {
-                if (at == before)
-                {
-                    marked[list] = history.Changes;
-                }
-            }
+            MarkDrawn(drawn, before, history.Changes);
         }
         return drawn;
     }
@@ -83,8 +101,11 @@ public sealed class WordPool(IRandom random, Func<Bank> bank, IPlayHistory? hist
     /// <summary>The chosen entries of <paramref name="difficulty"/>, shuffled.</summary>
     public List<CategoryItem> Fresh(eGameDifficulty difficulty)
     {
-        var chosen = bank();
-        return Ordered(chosen.Chosen(difficulty), chosen);
+        var (list, fresh) = Gathered(bank(), difficulty);
+        var items = CollectionsMarshal.AsSpan(list);
+        random.Shuffle(items[..fresh]);
+        random.Shuffle(items[fresh..]);
+        return list;
     }
 
     public void Clear() => Entries = null;
@@ -98,21 +119,58 @@ public sealed class WordPool(IRandom random, Func<Bank> bank, IPlayHistory? hist
         Entries = FreshFirst.Shuffle(random, refilled, history);
     }
 
-    /// <summary>Fresh first, each group shuffled; with no history, or an empty one, the plain shuffle of <paramref name="list"/>.</summary>
-    private List<CategoryItem> Ordered(List<CategoryItem> list, Bank chosen)
+    /// <summary>
+    /// The chosen entries, all or of <paramref name="difficulty"/>, in the bank's order then the packs',
+    /// with those never shown moved before the rest, and how many those are. With no history, or an
+    /// empty one, all count as never shown.
+    /// </summary>
+    private (List<CategoryItem> List, int Fresh) Gathered(Bank chosen, eGameDifficulty? difficulty)
     {
         if (history is null || history.Count == 0)
         {
-            return random.Shuffle(list);
+            var all = chosen.Chosen(difficulty);
+            return (all, all.Count);
         }
+        var categories = chosen.ChosenCategories;
         MarkShown(chosen);
-        return FreshFirst.ShuffleMarked(random, list);
+        var list = new List<CategoryItem>(chosen.Capacity(difficulty));
+        var shown = new List<CategoryItem>();
+        var bankMarks = marked[chosen.Entries].Shown;
+        for (var i = 0; i < chosen.Entries.Count; i++)
+        {
+            var item = chosen.Entries[i];
+            if ((difficulty is null || item.difficulty == difficulty) && Bank.IsIn(item, categories))
+            {
+                (bankMarks[i] ? shown : list).Add(item);
+            }
+        }
+        foreach (var pack in chosen.Packs)
+        {
+            if (!chosen.IsChosen(pack))
+            {
+                continue;
+            }
+            // Marks and entries are read side by side in their stored order; the entries themselves
+            // are not touched, which counts with hundreds of thousands of them.
+            var marks = marked[pack.Entries].Shown;
+            var items = CollectionsMarshal.AsSpan(pack.Entries);
+            for (var i = 0; i < items.Length; i++)
+            {
+                if (difficulty is null || items[i].difficulty == difficulty)
+                {
+                    (marks[i] ? shown : list).Add(items[i]);
+                }
+            }
+        }
+        var fresh = list.Count;
+        list.AddRange(shown);
+        return (list, fresh);
     }
 
     /// <summary>
     /// Matches the entries of <paramref name="chosen"/> against the history only where the marks are not
-    /// current, instead of every entry of every shuffle: a pool of packs holds hundreds of thousands, the
-    /// draws keep the marks current, and the packs come marked from their reading.
+    /// current, instead of every entry of every shuffle: the draws keep the marks current, and the packs
+    /// come marked from their reading.
     /// </summary>
     private void MarkShown(Bank chosen)
     {
@@ -126,30 +184,75 @@ public sealed class WordPool(IRandom random, Func<Bank> bank, IPlayHistory? hist
         Keep(chosen.Entries, null, now, wanted: true);
         foreach (var pack in packs)
         {
-            Keep(pack.Entries, pack, now, chosen.ChosenPacks?.Contains(pack.Name) == true);
+            Keep(pack.Entries, pack, now, chosen.IsChosen(pack));
         }
     }
 
-    /// <summary>Matches <paramref name="entries"/> again when <paramref name="wanted"/> and not current, and notes how current they are.</summary>
-    private void Keep(List<CategoryItem> entries, PackReading? pack, int now, bool wanted)
+    /// <summary>Matches <paramref name="list"/> again when <paramref name="wanted"/> and not current.</summary>
+    private void Keep(List<CategoryItem> list, PackReading? pack, int now, bool wanted)
     {
-        if (!marked.TryGetValue(entries, out var at))
+        if (!marked.TryGetValue(list, out var marks))
         {
-            at = pack is not null && ReferenceEquals(pack.MarkedBy, history) ? pack.MarkedAt : -1;
+            marks = pack is { Shown: { } read } && ReferenceEquals(pack.MarkedBy, history) && read.Length == list.Count
+                ? new Marks((bool[])read.Clone(), pack.MarkedAt, pack)
+                : new Marks(new bool[list.Count], -1, pack);
+            marked[list] = marks;
         }
-        if (wanted && at != now)
+        if (!wanted || (marks.At == now && marks.Shown.Length == list.Count))
         {
-            Mark(entries);
-            at = now;
+            return;
         }
-        marked[entries] = at;
+        if (marks.Shown.Length != list.Count)
+        {
+            marks.Shown = new bool[list.Count];
+        }
+        for (var i = 0; i < list.Count; i++)
+        {
+            marks.Shown[i] = history!.WasShown(list[i].key);
+        }
+        marks.At = now;
     }
 
-    private void Mark(List<CategoryItem> entries)
+    /// <summary>Marks <paramref name="drawn"/> shown in every list that was current before the draw recorded them.</summary>
+    private void MarkDrawn(List<CategoryItem> drawn, int before, int after)
     {
-        foreach (var entry in entries)
+        foreach (var (list, marks) in marked)
         {
-            entry.shown = history!.WasShown(entry.key);
+            if (marks.At != before)
+            {
+                continue;
+            }
+            foreach (var entry in drawn)
+            {
+                // A pack's list holds only that pack's entries; the bank's may hold anything it was given.
+                if (marks.Pack is null || marks.Pack.Name == entry.pack)
+                {
+                    var place = list.IndexOf(entry);
+                    if (place >= 0 && place < marks.Shown.Length)
+                    {
+                        marks.Shown[place] = true;
+                    }
+                }
+            }
+            marks.At = after;
+        }
+    }
+
+    /// <summary>Puts the pool in its final order up to <paramref name="count"/> entries, one shuffle step at a time.</summary>
+    private void Settle(int count)
+    {
+        if (entries is null)
+        {
+            return;
+        }
+        var items = CollectionsMarshal.AsSpan(entries);
+        var end = Math.Min(count, items.Length);
+        // The steps are those of shuffling each group whole, so a pool settled at once comes out the same.
+        for (; settled < end; settled++)
+        {
+            var (from, to) = settled < freshEnd ? (0, freshEnd) : (freshEnd, items.Length);
+            var j = from + random.Range(settled - from, to - from);
+            (items[settled], items[j]) = (items[j], items[settled]);
         }
     }
 
@@ -160,8 +263,10 @@ public sealed class WordPool(IRandom random, Func<Bank> bank, IPlayHistory? hist
     private (List<CategoryItem> Easy, List<CategoryItem> Medium, List<CategoryItem> Hard) Piles()
     {
         var piles = (Easy: new List<CategoryItem>(LowPile), Medium: new List<CategoryItem>(LowPile), Hard: new List<CategoryItem>(LowPile));
-        foreach (var item in Entries!)
+        for (var index = 0; index < entries!.Count; index++)
         {
+            Settle(index + 1);
+            var item = entries[index];
             var pile = item.difficulty switch
             {
                 eGameDifficulty.Easy => piles.Easy,
@@ -186,7 +291,7 @@ public sealed class WordPool(IRandom random, Func<Bank> bank, IPlayHistory? hist
     {
         // Drawn entries come from the front of the piles, so only the pool's front needs walking: the
         // rest moves up in one go, however many packs stand behind.
-        var entries = Entries!;
+        var entries = this.entries!;
         var kept = 0;
         var found = 0;
         var index = 0;
@@ -203,6 +308,10 @@ public sealed class WordPool(IRandom random, Func<Bank> bank, IPlayHistory? hist
             }
         }
         entries.RemoveRange(kept, index - kept);
+        // Only settled entries are drawn, so the groups still to shuffle just move up.
+        var removed = index - kept;
+        settled -= removed;
+        freshEnd = Math.Max(freshEnd - removed, 0);
     }
 
     private static bool ContainsEntry(List<CategoryItem> items, CategoryItem entry)
@@ -215,5 +324,16 @@ public sealed class WordPool(IRandom random, Func<Bank> bank, IPlayHistory? hist
             }
         }
         return false;
+    }
+
+    /// <summary>The shown marks of one list by place, and the history's change count they match.</summary>
+    private sealed class Marks(bool[] shown, int at, PackReading? pack)
+    {
+        public bool[] Shown { get; set; } = shown;
+
+        public int At { get; set; } = at;
+
+        /// <summary>The pack the list belongs to; none for the bank's.</summary>
+        public PackReading? Pack { get; } = pack;
     }
 }

@@ -143,6 +143,68 @@ public sealed class WordPoolHistoryTests
         }
     }
 
+    // Pools as large as a shelf of packs gives are put in order only as far as the draws reach; what they
+    // give must be what shuffling the whole pool at once would have given.
+    [Fact]
+    public void A_large_pool_read_whole_is_the_shuffle_of_the_whole()
+    {
+        var bank = KeyedBank(3000, 3000, 3000);
+        var history = new MemoryPlayHistory();
+        history.Record([.. bank.Where((_, i) => i % 4 == 0).Select(e => e.key)]);
+        var pool = new WordPool(SystemRandom.Seeded(6), () => new Bank(bank, [eCategory.Food]), history);
+
+        pool.Build();
+
+        Assert.Equal(FreshFirst.Shuffle(SystemRandom.Seeded(6), new Bank(bank, [eCategory.Food]).Chosen(), history), pool.Entries!);
+    }
+
+    [Theory]
+    [InlineData(eGameDifficulty.Medium, 7)]
+    [InlineData(eGameDifficulty.Easy, 0)]
+    [InlineData(eGameDifficulty.Hard, 40)]
+    public void A_large_pool_draws_every_fresh_entry_before_a_shown_one_and_loses_only_what_it_drew(eGameDifficulty difficulty, int freshLeft)
+    {
+        var bank = KeyedBank(2000, 2000, 2000);
+        var history = new MemoryPlayHistory();
+        // All but the last few of every pile have been shown.
+        history.Record([.. bank.Where((e, i) => i % 2000 < 2000 - freshLeft).Select(e => e.key)]);
+        var fresh = bank.Where(e => !history.WasShown(e.key)).ToHashSet();
+        var pool = new WordPool(SystemRandom.Seeded(8), () => new Bank(bank, [eCategory.Food]), history);
+        pool.Build();
+
+        var drawn = new List<CategoryItem>();
+        for (var turn = 0; turn < 30; turn++)
+        {
+            var turnDrawn = pool.Pull(difficulty);
+            Assert.Equal(5, turnDrawn.Count);
+            drawn.AddRange(turnDrawn);
+        }
+
+        foreach (var pile in drawn.GroupBy(e => e.difficulty))
+        {
+            var freshInPile = fresh.Count(e => e.difficulty == pile.Key);
+            var expected = Enumerable.Range(0, pile.Count()).Select(i => i < freshInPile);
+            Assert.Equal(expected, pile.Select(fresh.Contains));
+        }
+        Assert.Equal(bank.Except(drawn).OrderBy(e => e.key), pool.Entries!.OrderBy(e => e.key));
+        Assert.Equal(drawn.Count, drawn.Distinct().Count());
+    }
+
+    // Shuffling as far as the draws reach must not leave the entries behind the front in the bank's order.
+    [Fact]
+    public void A_large_pool_keeps_drawing_in_random_order()
+    {
+        var bank = KeyedBank(2000, 2000, 2000);
+        var pool = new WordPool(SystemRandom.Seeded(9), () => new Bank(bank, [eCategory.Food]), new MemoryPlayHistory());
+        pool.Build();
+
+        var drawn = Enumerable.Range(0, 40).SelectMany(_ => pool.Pull(eGameDifficulty.Medium)).ToList();
+
+        var neighbours = drawn.GroupBy(e => e.difficulty).Select(pile => pile.Select(e => bank.IndexOf(e)).ToList())
+            .Sum(pile => pile.Zip(pile.Skip(1)).Count(pair => Math.Abs(pair.First - pair.Second) < 5));
+        Assert.True(neighbours <= 2, $"{neighbours} draws came next to the one before them of their pile in the bank");
+    }
+
     private sealed class Reseeded : IRandom
     {
         private Random source = new(0);
