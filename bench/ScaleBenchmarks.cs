@@ -1,4 +1,3 @@
-using System.Text;
 using BenchmarkDotNet.Attributes;
 using Quibbix.Platform;
 using Quibbix.Rules;
@@ -7,17 +6,13 @@ namespace Quibbix.Bench;
 
 /// <summary>
 /// The words at their largest: the bank plus 64 packs of 10,000 entries, with and without a history of
-/// 100,000 shown entries, against today's 616-entry bank side by side. Loading reads every pack's file;
-/// a game's start builds the pool from every category and pack, then draws one turn.
+/// 100,000 shown entries, against today's 616-entry bank side by side. Loading reads every pack's file,
+/// on whichever threads; a game's start builds the pool from every category and pack, then draws one turn,
+/// here again and again on one running game. <see cref="ScaleStartBenchmarks"/> has the first of each.
 /// </summary>
 [MemoryDiagnoser]
 public class ScaleBenchmarks
 {
-    public const int Packs = 64;
-    public const int EntriesPerPack = 10_000;
-    public const int HistoryEntries = 100_000;
-
-    private readonly NoLog log = new();
     private string folder = "";
     private HeadlessGame host = null!;
     private GameService game = null!;
@@ -35,29 +30,10 @@ public class ScaleBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        folder = Directory.CreateTempSubdirectory("quibbix-bench-packs-").FullName;
-        for (var pack = 0; pack < Packs; pack++)
-        {
-            var text = new StringBuilder(EntriesPerPack * 24);
-            for (var i = 0; i < EntriesPerPack; i++)
-            {
-                text.Append("Pack ").Append(pack).Append(" word ").Append(i).Append('\t').Append((i % 3) switch { 0 => "easy", 1 => "medium", _ => "hard" }).Append('\n');
-            }
-            File.WriteAllText(Path.Combine(folder, $"Pack {pack:D2}.tsv"), text.ToString());
-        }
-
-        MemoryPlayHistory? history = null;
-        if (Source == Words.BankPacksAndHistory)
-        {
-            history = new MemoryPlayHistory();
-            var everyEntry = WordBank.Build().Concat(PackFolder.Load(folder, log).SelectMany(p => p.Entries)).Select(e => e.key).ToList();
-            // Spread over bank and packs alike, as many games over all of them would leave it.
-            history.Record([.. everyEntry.Where((_, i) => i % (everyEntry.Count / HistoryEntries) == 0).Take(HistoryEntries)]);
-        }
+        folder = ScaleShelf.WritePacks();
+        var history = Source == Words.BankPacksAndHistory ? ScaleShelf.History(ScaleShelf.HistoryKeys(folder)) : null;
         host = new HeadlessGame([], seed: 1, history: history, packsFolder: Source == Words.Bank ? null : folder);
-        var sprites = host.Runtime.Spawn(new SpriteService());
-        sprites.selectedCategories = [.. Enumerable.Range(0, 9).Select(i => (eCategory)i)];
-        sprites.selectedPacks = [.. sprites.packs.Select(p => p.Name)];
+        ScaleShelf.ChooseAll(host.Runtime.Spawn(new SpriteService()));
         game = host.Runtime.Spawn(new GameService());
     }
 
@@ -68,14 +44,14 @@ public class ScaleBenchmarks
         Directory.Delete(folder, recursive: true);
     }
 
-    /// <summary>What the game reads when it starts: the bank, and every pack's file.</summary>
+    /// <summary>All the reading of the words, wherever it runs: the bank, and every pack's file.</summary>
     [Benchmark]
     public int Load()
     {
         var count = WordBank.Build().Count;
         if (Source != Words.Bank)
         {
-            foreach (var pack in PackFolder.Load(folder, log))
+            foreach (var pack in PackFolder.Load(folder, new ScaleShelf.NoLog()))
             {
                 count += pack.Entries.Count;
             }
@@ -89,12 +65,5 @@ public class ScaleBenchmarks
     {
         game.GetRandomWords();
         return game.PullFromPool(eGameDifficulty.Medium).Count;
-    }
-
-    private sealed class NoLog : ILog
-    {
-        public void Write(string line)
-        {
-        }
     }
 }
