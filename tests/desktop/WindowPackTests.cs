@@ -14,7 +14,9 @@ public sealed class WindowPackTests
         File.WriteAllText(Path.Combine(home.Packs, "Kitchen.tsv"),
             "# Things in our kitchen\nSpoon\teasy\nFork\teasy\nFrying pan\teasy\nWhisk\tmedium\nColander\tmedium\nRolling pin\tmedium\nMandoline\thard\nSous-vide stick\thard\nbroken line\n");
         using var play = WindowPlay.Start("pack-turn", clockRate: 6, home: home);
-        Assert.Contains(play.Game.Lines, l => l == $"packs: {Path.Combine(home.Packs, "Kitchen.tsv")}:10: no tab between the word and its difficulty");
+        // The packs are read beside the first frames and their problems logged when they arrive.
+        var problem = $"packs: {Path.Combine(home.Packs, "Kitchen.tsv")}:10: no tab between the word and its difficulty";
+        Assert.True(play.Game.WaitForLine(problem, WindowPlay.Patience), $"No '{problem}'. The game wrote:\n{play.Game.Output}");
 
         var mark = play.Mark();
         play.Tap("PlayButton");
