@@ -7,7 +7,7 @@ namespace Quibbix.Bench;
 
 /// <summary>
 /// The game's window against a bare Raylib-cs window, side by side in one run on one display: start-up
-/// to the first presented frame, peak memory, CPU on the idle menu, during a turn's count and on the
+/// to the first presented frame (also with the largest shelf of packs, against the game without), peak memory, CPU on the idle menu, during a turn's count and on the
 /// time-up look, and how late the turn's ticks land. Medians over interleaved runs; prints one table.
 /// </summary>
 internal static partial class WindowBench
@@ -38,6 +38,8 @@ internal static partial class WindowBench
         // The desktop's display when there is one, so the figures are what a player's machine gives.
         using var display = Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } desktop ? XDisplay.Existing(desktop) : XDisplay.StartVirtual(1600, 900);
         var settings = Directory.CreateTempSubdirectory("quibbix-bench-");
+        // The largest shelf of the players' own packs, shared by the starts that have packs.
+        var shelf = ScaleShelf.WritePacks();
         var samples = new Samples();
         try
         {
@@ -49,12 +51,18 @@ internal static partial class WindowBench
                 foreach (var kind in kinds)
                 {
                     (string, string)[] programs = kind == "aot" && released is not null
-                        ? [("bare", Bare(kind)), ("game", Game(kind)), ("released", released), ("play", play)]
-                        : [("bare", Bare(kind)), ("game", Game(kind))];
+                        ? [("bare", Bare(kind)), ("game", Game(kind)), ("packs", Game(kind)), ("released", released), ("play", play)]
+                        : [("bare", Bare(kind)), ("game", Game(kind)), ("packs", Game(kind))];
                     // The order turns every round, so no program always runs on a warmer machine.
                     foreach (var (who, program) in Ordered(i, programs))
                     {
-                        samples.Add($"start {kind} {who}", StartUp(display, program, Fresh(settings)) * 1000);
+                        var home = Fresh(settings);
+                        if (who == "packs")
+                        {
+                            Directory.CreateDirectory(Path.Combine(home, "quibbix"));
+                            Directory.CreateSymbolicLink(Path.Combine(home, "quibbix", "packs"), shelf);
+                        }
+                        samples.Add($"start {kind} {who}", StartUp(display, program, home) * 1000);
                     }
                 }
             }
@@ -94,6 +102,7 @@ internal static partial class WindowBench
         finally
         {
             settings.Delete(recursive: true);
+            Directory.Delete(shelf, recursive: true);
         }
     }
 
@@ -203,6 +212,9 @@ internal static partial class WindowBench
             var bare = s.Median($"start {kind} bare");
             var game = s.Median($"start {kind} game");
             rows.Add([$"start-up to the first frame on screen, {name}", Ms(bare), Ms(game), Ratio(game / bare), "≤ 1.15×", Met(game / bare <= 1.15)]);
+            // The bare window's column holds the game without packs here.
+            var packs = s.Median($"start {kind} packs");
+            rows.Add([$"start-up with {ScaleShelf.Packs} packs of {ScaleShelf.EntriesPerPack:N0} entries against the game with none, {name}", Ms(game), Ms(packs), Ratio(packs / game), "≤ 1.1×", Met(packs / game <= 1.1)]);
         }
         foreach (var kind in kinds)
         {
