@@ -11,6 +11,7 @@ namespace Quibbix.Bench;
 /// here again and again on one running game. <see cref="ScaleStartBenchmarks"/> has the first of each.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class ScaleBenchmarks
 {
     private string folder = "";

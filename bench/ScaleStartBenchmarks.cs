@@ -11,6 +11,7 @@ namespace Quibbix.Bench;
 /// runs beside it and is waited for only after), and the first pool build and draw once the packs are in.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 [InvocationCount(1)]
 public class ScaleStartBenchmarks
 {
