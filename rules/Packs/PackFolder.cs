@@ -43,27 +43,20 @@ public static class PackFolder
         {
             problems.Add($"packs: {Path.Combine(folder, fileName)}: {why}");
         }
-        // Files are read side by side, which a shelf of large packs needs to be ready soon after the first
-        // frame; what they say is kept afterwards in name order, as if read one by one.
-        var readings = new (PackReading? Reading, string? Failure)[chosen.Count];
-        Parallel.For(0, chosen.Count, i =>
+        // One file after another: the packs are read beside the first frames, and reading them side by
+        // side would take the cores and the collector from those frames for little sooner an arrival.
+        var packs = new List<PackReading>(chosen.Count);
+        foreach (var fileName in chosen)
         {
+            var path = Path.Combine(folder, fileName);
+            PackReading reading;
             try
             {
-                readings[i] = (ReadFile(Path.Combine(folder, chosen[i])), null);
+                reading = ReadFile(path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                readings[i] = (null, e.Message);
-            }
-        });
-        var packs = new List<PackReading>(chosen.Count);
-        for (var i = 0; i < chosen.Count; i++)
-        {
-            var path = Path.Combine(folder, chosen[i]);
-            if (readings[i] is not { Reading: { } reading })
-            {
-                problems.Add($"packs: cannot read {path}: {readings[i].Failure}");
+                problems.Add($"packs: cannot read {path}: {e.Message}");
                 continue;
             }
             foreach (var problem in reading.Problems)
