@@ -7,8 +7,9 @@ namespace Quibbix.Bench;
 
 /// <summary>
 /// The game's window against a bare Raylib-cs window, side by side in one run on one display: start-up
-/// to the first presented frame (also with the largest shelf of packs, against the game without), peak memory, CPU on the idle menu, during a turn's count and on the
-/// time-up look, and how late the turn's ticks land. Medians over interleaved runs; prints one table.
+/// to the first presented frame (also with the largest shelf of packs, against the game without), peak
+/// memory, CPU on the idle menu, during a turn's count and on the time-up look, and how late the turn's
+/// ticks land. Medians over interleaved runs; prints one table.
 /// </summary>
 internal static partial class WindowBench
 {
