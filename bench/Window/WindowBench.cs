@@ -213,9 +213,10 @@ internal static partial class WindowBench
             var bare = s.Median($"start {kind} bare");
             var game = s.Median($"start {kind} game");
             rows.Add([$"start-up to the first frame on screen, {name}", Ms(bare), Ms(game), Ratio(game / bare), "≤ 1.15×", Met(game / bare <= 1.15)]);
-            // The bare window's column holds the game without packs here.
+            // The bare window's column holds the game without packs here. No target: the packs arrive after
+            // the first frame, and what this adds is the reading's share of the machine meanwhile.
             var packs = s.Median($"start {kind} packs");
-            rows.Add([$"start-up with {ScaleShelf.Packs} packs of {ScaleShelf.EntriesPerPack:N0} entries against the game with none, {name}", Ms(game), Ms(packs), Ratio(packs / game), "≤ 1.1×", Met(packs / game <= 1.1)]);
+            rows.Add([$"start-up with {ScaleShelf.Packs} packs of {ScaleShelf.EntriesPerPack:N0} entries against the game with none, {name}", Ms(game), Ms(packs), Ratio(packs / game), "—", "—"]);
         }
         foreach (var kind in kinds)
         {
