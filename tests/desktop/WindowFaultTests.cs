@@ -44,9 +44,7 @@ public sealed class WindowFaultTests
         play.Shot("after-50-fullscreen-toggles", ("PlayButton", Theme.Accent), ("Title", Theme.Backdrop));
         Assert.Null(play.Game.ExitCode);
 
-        var mark = play.Mark();
-        play.Tap("PlayButton");
-        play.WaitForScreen(GameScreens.Categories, mark);
+        var mark = play.TapTo("PlayButton", GameScreens.Categories);
         play.Shot("still-plays", ("CategoryAnimals", Theme.Card), ("AllButton", Theme.Card));
     }
 
@@ -127,9 +125,7 @@ public sealed class WindowFaultTests
         try
         {
             play = WindowPlay.Start("hostile-home-" + kind.Replace(' ', '-'), home: home, adjust: Adjust);
-            var mark = play.Mark();
-            play.Tap("PlayButton");
-            play.WaitForScreen(GameScreens.Categories, mark);
+            var mark = play.TapTo("PlayButton", GameScreens.Categories);
             play.Shot("categories", ("CategoryAnimals", Theme.Card), ("AllButton", Theme.Card));
             Assert.Null(play.Game.ExitCode);
 

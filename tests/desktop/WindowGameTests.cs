@@ -51,9 +51,7 @@ public sealed class WindowGameTests
         Assert.False(end.ContainsKey("Middle/ExplainText"));
         play.Shot("end-of-game", ("GoButton", Theme.Accent), ("Line1", Theme.Card));
 
-        mark = play.Mark();
-        play.Tap("GoButton");
-        play.WaitForScreen(GameScreens.Menu, mark);
+        mark = play.TapTo("GoButton", GameScreens.Menu);
         var menu = play.WaitForTexts(t => t.ContainsKey("RatePanel/Heading"), "the rating prompt", mark);
         Assert.False(menu.ContainsKey("ReviewPanel/Heading"));
         play.Shot("rating-prompt", ("LoveItButton", Theme.Accent), ("NotReallyButton", Theme.Highlight));
@@ -223,9 +221,7 @@ public sealed class WindowGameTests
         play.Shot("categories-all-but-nature", ("CategoryNature", Theme.Card), ("AllButton", Theme.Card), ("CategoryPlaces", Theme.CardOn));
         play.Tap("AllButton");
 
-        mark = play.Mark();
-        play.Tap("NextButton");
-        play.WaitForScreen(GameScreens.Difficulty, mark);
+        play.TapTo("NextButton", GameScreens.Difficulty);
         play.Shot("difficulty-medium", ("MediumButton", Theme.CardOn), ("EasyButton", Theme.Card), ("HardButton", Theme.Card));
         foreach (var (chosen, others) in new[] { ("EasyButton", new[] { "MediumButton", "HardButton" }), ("HardButton", ["EasyButton", "MediumButton"]), ("MediumButton", ["EasyButton", "HardButton"]) })
         {
@@ -234,9 +230,7 @@ public sealed class WindowGameTests
         }
         play.Tap("HardButton");
 
-        mark = play.Mark();
-        play.Tap("NextButton");
-        play.WaitForScreen(GameScreens.Groups, mark);
+        play.TapTo("NextButton", GameScreens.Groups);
         for (var team = 1; team <= 7; team++)
         {
             play.Tap("GroupButton");
@@ -312,25 +306,17 @@ public sealed class WindowGameTests
     /// <summary>From the menu to the first between-turns screen: all categories, Medium, <paramref name="teams"/> teams.</summary>
     internal static void SetUp(WindowPlay play, int teams)
     {
-        var mark = play.Mark();
-        play.Tap("PlayButton");
-        play.WaitForScreen(GameScreens.Categories, mark);
+        var mark = play.TapTo("PlayButton", GameScreens.Categories);
         mark = play.Mark();
         play.Tap("AllButton");
         play.WaitFor(line => line == "True", "the all button to switch on", mark);
-        mark = play.Mark();
-        play.Tap("NextButton");
-        play.WaitForScreen(GameScreens.Difficulty, mark);
-        mark = play.Mark();
-        play.Tap("NextButton");
-        play.WaitForScreen(GameScreens.Groups, mark);
+        play.TapTo("NextButton", GameScreens.Difficulty);
+        play.TapTo("NextButton", GameScreens.Groups);
         for (var team = 0; team < teams; team++)
         {
             play.Tap("GroupButton");
         }
-        mark = play.Mark();
-        play.Tap("StartButton");
-        play.WaitForScreen(GameScreens.Middle, mark);
+        mark = play.TapTo("StartButton", GameScreens.Middle);
         var board = play.WaitForTexts(t => t.ContainsKey("Line1/Name"), "the board", mark);
         Assert.Equal(teams, board.Keys.Count(k => k.EndsWith("/Score", StringComparison.Ordinal)));
     }
@@ -338,9 +324,7 @@ public sealed class WindowGameTests
     /// <summary>One turn from the board's go-on to the board again, ticking <paramref name="slots"/>; the board it shows after.</summary>
     internal static IReadOnlyDictionary<string, string> PlayTurn(WindowPlay play, int[] slots, bool shoot = false)
     {
-        var mark = play.Mark();
-        play.Tap("GoButton");
-        play.WaitForScreen(GameScreens.Game, mark);
+        var mark = play.TapTo("GoButton", GameScreens.Game);
         play.Twin.Run(6);
         play.WaitFor(line => line == "items 5", "the turn's words", mark);
         foreach (var slot in slots)
@@ -355,9 +339,7 @@ public sealed class WindowGameTests
         }
         play.WaitFor(_ => play.Count("0", mark) >= 2, "the end of the turn", mark);
         play.Twin.Run(40);
-        mark = play.Mark();
-        play.Tap("Circle");
-        play.WaitForScreen(GameScreens.Middle, mark);
+        mark = play.TapTo("Circle", GameScreens.Middle);
         return play.WaitForTexts(t => t.ContainsKey("Line1/Score"), "the board", mark);
     }
 
@@ -369,9 +351,7 @@ public sealed class WindowGameTests
         {
         }
         play.Tap("ContinueButton");
-        var mark = play.Mark();
-        play.Tap("GoButton");
-        play.WaitForScreen(GameScreens.Menu, mark);
+        var mark = play.TapTo("GoButton", GameScreens.Menu);
         var menu = play.WaitForTexts(t => t.ContainsKey("Menu/PlayButton"), "the menu", mark);
         if (expectPrompt)
         {

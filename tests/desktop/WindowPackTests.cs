@@ -18,27 +18,17 @@ public sealed class WindowPackTests
         var problem = $"packs: {Path.Combine(home.Packs, "Kitchen.tsv")}:10: no tab between the word and its difficulty";
         Assert.True(play.Game.WaitForLine(problem, WindowPlay.Patience), $"No '{problem}'. The game wrote:\n{play.Game.Output}");
 
-        var mark = play.Mark();
-        play.Tap("PlayButton");
-        play.WaitForScreen(GameScreens.Categories, mark);
+        var mark = play.TapTo("PlayButton", GameScreens.Categories);
         var shelf = play.WaitForTexts(t => t.ContainsKey("Pack1/Name"), "the pack on the category screen", mark);
         Assert.Equal("Kitchen", shelf["Pack1/Name"]);
         play.Tap("Pack1");
         play.Shot("pack-chosen", ("Pack1", Theme.CardOn), ("CategoryAnimals", Theme.Card));
-        mark = play.Mark();
-        play.Tap("NextButton");
-        play.WaitForScreen(GameScreens.Difficulty, mark);
-        mark = play.Mark();
-        play.Tap("NextButton");
-        play.WaitForScreen(GameScreens.Groups, mark);
+        play.TapTo("NextButton", GameScreens.Difficulty);
+        play.TapTo("NextButton", GameScreens.Groups);
         play.Tap("GroupButton");
-        mark = play.Mark();
-        play.Tap("StartButton");
-        play.WaitForScreen(GameScreens.Middle, mark);
+        play.TapTo("StartButton", GameScreens.Middle);
 
-        mark = play.Mark();
-        play.Tap("GoButton");
-        play.WaitForScreen(GameScreens.Game, mark);
+        mark = play.TapTo("GoButton", GameScreens.Game);
         play.Twin.Run(6);
         play.WaitFor(line => line == "items 5", "the turn's words", mark);
         var shown = play.WaitForTexts(t => Enumerable.Range(1, 5).All(i => words.Contains(t.GetValueOrDefault($"Game/Slot{i}"))), "five words of the pack", mark);

@@ -248,6 +248,18 @@ internal sealed class WindowPlay : IDisposable
         }
     }
 
+    /// <summary>
+    /// Taps <paramref name="control"/> and waits until screen <paramref name="screen"/> is drawn after the
+    /// tap and takes input; the mark taken just before the tap, for waits on what the new screen writes.
+    /// </summary>
+    public int TapTo(string control, int screen)
+    {
+        var mark = Mark();
+        Tap(control);
+        WaitForScreen(screen, mark);
+        return mark;
+    }
+
     /// <summary>Waits until screen <paramref name="screen"/> is drawn and has begun to take input.</summary>
     public void WaitForScreen(int screen, int mark = 0)
     {

@@ -13,9 +13,7 @@ public sealed class WindowTurnTests
         using var play = WindowPlay.Start("turn-held-and-hurried");
         WindowGameTests.SetUp(play, teams: 2);
 
-        var mark = play.Mark();
-        play.Tap("GoButton");
-        play.WaitForScreen(GameScreens.Game, mark);
+        var mark = play.TapTo("GoButton", GameScreens.Game);
         var lead = play.WaitForTexts(t => t.GetValueOrDefault("Game/LeadIn") == "Get ready, Team 1", "the lead-in's words", mark);
         Assert.Equal("Team 1", lead["Game/TeamName"]);
         play.Shot("get-ready", ("Circle", Theme.Card));

@@ -61,9 +61,7 @@ public sealed class WindowWaysBackTests
         {
             File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         }
-        var mark = play.Mark();
-        play.Tap("PlayButton");
-        play.WaitForScreen(GameScreens.Categories, mark);
+        var mark = play.TapTo("PlayButton", GameScreens.Categories);
         CloseRequest.Send(play.DisplayName, play.Window);
         play.WaitFor(line => line == "asking before closing", "the leave question", mark);
         mark = play.Mark();
@@ -92,16 +90,10 @@ public sealed class WindowWaysBackTests
 
     private static void ToTeams(WindowPlay play, int opened)
     {
-        var mark = play.Mark();
-        play.Tap("PlayButton");
-        play.WaitForScreen(GameScreens.Categories, mark);
+        var mark = play.TapTo("PlayButton", GameScreens.Categories);
         play.Tap("CategoryFood");
-        mark = play.Mark();
-        play.Tap("NextButton");
-        play.WaitForScreen(GameScreens.Difficulty, mark);
-        mark = play.Mark();
-        play.Tap("NextButton");
-        play.WaitForScreen(GameScreens.Groups, mark);
+        play.TapTo("NextButton", GameScreens.Difficulty);
+        play.TapTo("NextButton", GameScreens.Groups);
         for (var team = 0; team < opened; team++)
         {
             play.Tap("GroupButton");
