@@ -225,7 +225,7 @@ internal sealed class DesktopWindow : IDisposable
     {
         var monitor = Raylib.GetCurrentMonitor();
         var screen = (Width: Raylib.GetMonitorWidth(monitor), Height: Raylib.GetMonitorHeight(monitor));
-        var asked = launch.Size ?? (StartWidth, StartHeight);
+        var asked = StartSize(launch);
         var fitted = LaunchOptions.FitTo(asked, screen);
         if (fitted == asked)
         {
