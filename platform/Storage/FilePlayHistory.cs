@@ -202,24 +202,17 @@ public sealed class FilePlayHistory : IPlayHistory, IDisposable
 
     private void Load()
     {
-        var target = LinkedFile(path);
-        if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD())
-        {
-            if (target == "/dev/null")
-            {
-                log.Write($"history: {path} is a link to /dev/null, so no word shown is remembered after this run");
-                keepNothing = true;
-                return;
-            }
-        }
-        var (read, claimed) = ReadBounded(path, target);
+        var read = ReadBounded(path);
         switch (read?.Kind)
         {
             case null or BoundedReadKind.Missing:
                 return;
+            case BoundedReadKind.NullDevice:
+                log.Write($"history: {path} is a link to /dev/null, so no word shown is remembered after this run");
+                keepNothing = true;
+                return;
             case BoundedReadKind.TooLarge:
-                // Claiming to hold nothing and yet giving bytes is what a device does, not a file.
-                SetAside(claimed == 0 ? "not a file" : "too large");
+                SetAside("too large");
                 return;
             case BoundedReadKind.NotAFile:
                 SetAside("not a file");
@@ -227,43 +220,31 @@ public sealed class FilePlayHistory : IPlayHistory, IDisposable
         }
         var keys = new HashSet<string>(StringComparer.Ordinal);
         var keyOrder = new List<string>();
-        if (!TryParse(read!.Bytes, keys, keyOrder, out var named))
+        if (!TryParse(read.Bytes, keys, keyOrder, out var named))
         {
             SetAside("not a history");
             return;
         }
-        token = named;
-        if (token is not null)
+        if (named is not null)
         {
-            ReadJournal(target + JournalSuffix, token, keys, keyOrder);
+            ReadJournal(LinkedFile(path) + JournalSuffix, named, keys, keyOrder);
         }
         (shown, order) = (keys, keyOrder);
     }
 
-    /// <summary>
-    /// What stands at <paramref name="file"/> (whose links end at <paramref name="target"/>), read no further
-    /// than it claims to hold, and what it claims; none when it cannot be read.
-    /// </summary>
-    private (BoundedRead? Read, long Claimed) ReadBounded(string file, string target)
+    /// <summary>What stands at <paramref name="file"/>; none when it cannot be read, and then nothing is written.</summary>
+    private BoundedRead? ReadBounded(string file)
     {
         try
         {
-            // A device that can seek, such as /dev/zero, claims to hold nothing and never ends.
-            var claimed = FileLength(target);
-            return (BoundedFile.Read(file, claimed == 0 ? 0 : MaxFileBytes), claimed);
+            return BoundedFile.Read(file, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Write($"history: could not read {file}, every word counts as fresh: {e.Message}");
             keepNothing = true;
-            return (null, -1);
+            return null;
         }
-    }
-
-    private static long FileLength(string file)
-    {
-        var info = new FileInfo(file);
-        return info.Exists ? info.Length : -1;
     }
 
     private static bool TryParse(ReadOnlySpan<byte> json, HashSet<string> keys, List<string> keyOrder, out string? token)
@@ -333,7 +314,7 @@ public sealed class FilePlayHistory : IPlayHistory, IDisposable
     {
         // Anything but a journal of this file's is replaced at the next write, which then rewrites the file first.
         token = null;
-        if (ReadBounded(file, LinkedFile(file)).Read is not { Kind: BoundedReadKind.File } read)
+        if (ReadBounded(file) is not { Kind: BoundedReadKind.File } read)
         {
             return;
         }
