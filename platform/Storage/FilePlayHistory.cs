@@ -6,6 +6,7 @@ namespace Quibbix.Platform;
 
 /// <summary>
 /// The history kept in <c>history.json</c>, as <c>{"shown": [key, ...]}</c> in the order first shown.
+/// Keys of an earlier version, which named entries rather than words, are read as their words.
 /// Read once when made; every change rewrites the file whole. Problems with the file are logged and
 /// never reach the game.
 /// </summary>
@@ -136,7 +137,7 @@ public sealed class FilePlayHistory : IPlayHistory
                 }
                 while (reader.Read() && reader.TokenType == JsonTokenType.String)
                 {
-                    var key = reader.GetString()!;
+                    var key = WordKey.FromStored(reader.GetString()!);
                     if (shown.Add(key))
                     {
                         order.Add(key);

@@ -92,7 +92,6 @@ public static class PackReader
             content = content[3..];
         }
 
-        var pack = EntryKeys.Pack(name);
         var lineNumber = 0;
         var text = new char[256];
         while (!content.IsEmpty)
@@ -124,7 +123,7 @@ public static class PackReader
                 }
             }
         }
-        EntryKeys.Assign(entries, pack);
+        EntryKeys.Assign(entries);
         return new PackReading { Name = name, Entries = entries, Problems = problems };
     }
 

@@ -26,18 +26,18 @@ public sealed class FilePlayHistoryTests : IDisposable
         Assert.Equal(0, history.Count);
         Assert.False(File.Exists(Path.Combine(nested, FilePlayHistory.FileName)));
 
-        history.Record(["bank\tE\tSweden", "pack\tTrips\tE\tSweden\t2", "bank\tE\tCrème"]);
-        history.Record(["bank\tE\tCrème", "bank\tH\t\"Quoted\""]);
+        history.Record(["sweden", "crème", "popcorn"]);
+        history.Record(["crème", "\"quoted\""]);
 
         var reloaded = Open(nested);
         Assert.Equal(4, reloaded.Count);
-        Assert.True(reloaded.WasShown("pack\tTrips\tE\tSweden\t2"));
-        Assert.True(reloaded.WasShown("bank\tH\t\"Quoted\""));
-        Assert.False(reloaded.WasShown("bank\tM\tSweden"));
+        Assert.True(reloaded.WasShown("popcorn"));
+        Assert.True(reloaded.WasShown("\"quoted\""));
+        Assert.False(reloaded.WasShown("norway"));
         using (var written = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(nested, FilePlayHistory.FileName))))
         {
             Assert.Equal(
-                ["bank\tE\tSweden", "pack\tTrips\tE\tSweden\t2", "bank\tE\tCrème", "bank\tH\t\"Quoted\""],
+                ["sweden", "crème", "popcorn", "\"quoted\""],
                 written.RootElement.GetProperty("shown").EnumerateArray().Select(k => k.GetString()));
         }
 
@@ -63,14 +63,14 @@ public sealed class FilePlayHistoryTests : IDisposable
         var history = Open();
 
         Assert.Equal(0, history.Count);
-        Assert.False(history.WasShown("bank\tE\tSweden"));
+        Assert.False(history.WasShown("sweden"));
         var aside = Assert.Single(SetAside());
         Assert.Equal(content, File.ReadAllText(aside));
         Assert.Contains(Path.GetFileName(aside), Assert.Single(log.Written));
 
-        history.Record(["bank\tM\tSweden"]);
+        history.Record(["sweden"]);
 
-        Assert.True(Open().WasShown("bank\tM\tSweden"));
+        Assert.True(Open().WasShown("sweden"));
         Assert.Equal(content, File.ReadAllText(aside));
     }
 
@@ -82,6 +82,20 @@ public sealed class FilePlayHistoryTests : IDisposable
         var history = Open();
 
         Assert.Equal((2, true, true), (history.Count, history.WasShown("a"), history.WasShown("b")));
+        Assert.Empty(SetAside());
+    }
+
+    [Fact]
+    public void Keys_of_an_earlier_version_that_named_entries_are_read_as_their_words()
+    {
+        File.WriteAllText(HistoryPath, "{\"shown\": [\"bank\\tE\\tSweden\", \"pack\\tTrips\\tM\\tSWEDEN\\t2\", \"bank\\tH\\tCafe\\u0301\", \"popcorn\"]}");
+
+        var history = Open();
+
+        Assert.Equal(3, history.Count);
+        Assert.True(history.WasShown("sweden"));
+        Assert.True(history.WasShown(WordKey.Of("CAFÉ")));
+        Assert.True(history.WasShown("popcorn"));
         Assert.Empty(SetAside());
     }
 
