@@ -40,6 +40,10 @@ internal static class PackCheck
         {
             output.WriteLine($"{PackFolder.Where(file, problem)}: {problem.What}");
         }
+        if (pack.MoreProblems > 0)
+        {
+            output.WriteLine($"{file}: {pack.MoreProblems} more bad lines after these");
+        }
         output.WriteLine($"{pack.Entries.Count} entries: {pack.Count(eGameDifficulty.Easy)} easy, {pack.Count(eGameDifficulty.Medium)} medium, {pack.Count(eGameDifficulty.Hard)} hard");
         if (pack.Entries.Count > 0)
         {

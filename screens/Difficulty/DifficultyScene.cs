@@ -11,6 +11,8 @@ public sealed class DifficultyScene : Part, IOnStart
 {
     public const string TooFew = "Too few words";
 
+    private GameSession Session => new(Runtime);
+
     public required AllButton easyButton;
     public required AllButton mediumButton;
     public required AllButton hardButton;
@@ -27,7 +29,7 @@ public sealed class DifficultyScene : Part, IOnStart
 
     public void OnStart()
     {
-        var bank = Services.Sprites.Bank;
+        var bank = Session.Words.Bank;
         for (var difficulty = eGameDifficulty.Easy; difficulty <= eGameDifficulty.Hard; difficulty++)
         {
             var at = (int)difficulty;
@@ -52,8 +54,7 @@ public sealed class DifficultyScene : Part, IOnStart
             Log($"difficulty: {difficultySelected} cannot fill a turn with the chosen words");
             return;
         }
-        Services.Sprites.difficultySelected = difficultySelected;
-        Services.Game.GetRandomWords();
+        Session.ChooseDifficulty(difficultySelected);
         LoadScreen(GameScreens.Groups);
     }
 
