@@ -13,8 +13,6 @@ public sealed class Rater : Part, IOnStart, IOnFrame, IFrameSchedule
     // How often an opening that has not answered yet is looked at.
     private const double AnswerCheckSeconds = 0.1;
 
-    public const string HasRatedKey = "hasRated";
-
     /// <summary>Names of the build settings that make up the store address, kept in the assembly's metadata.</summary>
     public const string StoreAddressMetadata = "StoreAddress";
 
@@ -97,7 +95,7 @@ public sealed class Rater : Part, IOnStart, IOnFrame, IFrameSchedule
         onClose?.Invoke();
         if (open.Review)
         {
-            Runtime.Services.Settings.Set(HasRatedKey, SettingsFlags.True);
+            GameSettings.HasRated.Write(Runtime.Services.Settings, true);
         }
     }
 
