@@ -9,6 +9,9 @@ public sealed class ScreenBuilder
 
     internal ScreenBuilder(Runtime runtime) => this.runtime = runtime;
 
+    /// <summary>Phones that can join now, if any: a screen declares what they need only while they can.</summary>
+    public IPhones? Phones => runtime.Services.Phones is { IsOn: true } phones ? phones : null;
+
     /// <summary>A top-level object of the screen.</summary>
     public SceneObject Object(string name, Vector3 position = default, Vector2 size = default) =>
         runtime.CreateObject(name, null, position, size);
