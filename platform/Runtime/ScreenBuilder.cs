@@ -12,6 +12,9 @@ public sealed class ScreenBuilder
     /// <summary>Phones that can join now, if any: a screen declares what they need only while they can.</summary>
     public IPhones? Phones => runtime.Services.Phones is { IsOn: true } phones ? phones : null;
 
+    /// <summary>The phones this backend can serve, on or off; none where it has no network.</summary>
+    public IPhones? PhoneService => runtime.Services.Phones;
+
     /// <summary>A top-level object of the screen.</summary>
     public SceneObject Object(string name, Vector3 position = default, Vector2 size = default) =>
         runtime.CreateObject(name, null, position, size);
