@@ -214,6 +214,7 @@ public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
         }
         isUpdatedScores = true;
         Services.Game.CleanGame();
+        Changed?.Invoke();
         LoadScreen(GameScreens.Menu);
     }
 

@@ -71,11 +71,16 @@ public sealed class PhoneTurn : Part, IOnStart, IPhoneListener
 
     private void Publish()
     {
+        var game = Services.Game;
         if (scene.IsOver)
         {
+            // Left from the pause: no game is being played any more.
+            if (game.teams is null)
+            {
+                phones.Show(PhoneView.Idle, []);
+            }
             return;
         }
-        var game = Services.Game;
         var stage = !scene.WordsUp ? PhoneStage.LeadIn : scene.TimeIsUp ? PhoneStage.TimeUp : PhoneStage.Words;
         var ticks = Enumerable.Range(0, scene.Words.Count).Select(scene.IsTicked).ToArray();
         IReadOnlyList<string> words = Hold.Holder is { } holder && Hold.Sees(holder) && scene.WordsUp ? [.. scene.Words.Select(w => w.word)] : [];

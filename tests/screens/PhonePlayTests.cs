@@ -147,6 +147,11 @@ public sealed class PhonePlayTests
         Assert.Equal(words, phones.LastWords);
         Assert.Equal(3, phones.Last!.Holder);
         Assert.All(Enumerable.Range(1, 5), i => Assert.Equal(GameScene.FaceDownText, host.Text($"Slot{i}")));
+
+        // Leaving the game from the pause leaves the phones on no game, and the holder without its words.
+        host.Tap("PauseButton", "PauseLeaveButton");
+        Assert.Equal(PhoneStage.Idle, phones.Last!.Stage);
+        Assert.Empty(phones.LastWords);
     }
 
     [Fact]
