@@ -46,7 +46,7 @@ var boot = Task.Run(() =>
     var date = new SystemDate();
     var notifications = DesktopNotifications.ForThisMachine(log, date);
     var settings = new FileSettingsStore(SettingsFolder.Default(), log);
-    if ((options.Phones is not null || PhoneSwitch.IsStored(settings)) && phones.SwitchOn() is { } problem)
+    if ((options.Phones is not null || GameSettings.Phones.Read(settings)) && phones.SwitchOn() is { } problem)
     {
         log.Write("phones: " + problem);
     }
@@ -94,6 +94,8 @@ using (runtime)
         notifications.Start(TimeSpan.FromMinutes(1));
     });
 }
+// The last turn's words may still be on their way to the disk.
+(runtime.Services.History as IDisposable)?.Dispose();
 return 0;
 
 static string? DisplayProblem()

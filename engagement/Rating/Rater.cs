@@ -10,8 +10,6 @@ namespace Quibbix.Engagement;
 /// </summary>
 public sealed class Rater : Part, IOnStart
 {
-    public const string HasRatedKey = "hasRated";
-
     /// <summary>Names of the build settings that make up the store address, kept in the assembly's metadata.</summary>
     public const string StoreAddressMetadata = "StoreAddress";
 
@@ -66,7 +64,7 @@ public sealed class Rater : Part, IOnStart
             return;
         }
         onClose?.Invoke();
-        Runtime.Services.Settings.Set(HasRatedKey, SettingsFlags.True);
+        GameSettings.HasRated.Write(Runtime.Services.Settings, true);
     }
 
     public void Feedback()

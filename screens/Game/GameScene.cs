@@ -12,6 +12,8 @@ namespace Quibbix.Screens;
 /// </summary>
 public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
 {
+    private GameSession Session => new(Runtime);
+
     public const string NextState = "Next";
     public const string GetReady = "Get ready, ";
     public const string Go = "Go!";
@@ -59,7 +61,7 @@ public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
 
     public void OnStart()
     {
-        var team = Services.Game.GetCurrentTeamTurn();
+        var team = Session.Game.GetCurrentTeamTurn();
         currentTeamNameText.Text = team;
         timeLeftText.Text = Decimal(timeLeft);
         if (leadInText is not null)
@@ -82,7 +84,7 @@ public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
     public bool IsOver => isUpdatedScores;
 
     /// <summary>The figure the clock shows: the lead-in's, then the turn's.</summary>
-    public int SecondsLeft => gameStarted ? Math.Min(timeLeft, Services.Game.TurnSeconds) : timeLeft;
+    public int SecondsLeft => gameStarted ? Math.Min(timeLeft, Session.Game.TurnSeconds) : timeLeft;
 
     public bool IsTicked(int slot) => slot < gameItems.Count && gameItems[slot].Obj.Get<AllButton>().IsSelected;
 
@@ -213,7 +215,7 @@ public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
             return;
         }
         isUpdatedScores = true;
-        Services.Game.CleanGame();
+        Session.EndGame();
         Changed?.Invoke();
         LoadScreen(GameScreens.Menu);
     }
@@ -242,7 +244,7 @@ public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
         {
             gameStarted = true;
             // One more than the clock's first figure: every tick counts down before it shows, so play opens on "30".
-            timeLeft = Services.Game.TurnSeconds + 1;
+            timeLeft = Session.Game.TurnSeconds + 1;
             startGame();
         }
         Changed?.Invoke();
@@ -250,7 +252,7 @@ public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
 
     private void startGame()
     {
-        words = Services.Game.PullFromPool(Services.Sprites.difficultySelected);
+        words = Session.DrawTurn();
         Log("items " + Decimal(words.Count));
         for (var i = 0; i < gameItems.Count && i < words.Count; i++)
         {
@@ -315,13 +317,7 @@ public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
         LoadScreen(GameScreens.Middle);
     }
 
-    private void updateGameData()
-    {
-        var game = Services.Game;
-        game.lastTurn = (game.GetCurrentTeamTurn(), selectedCategories.Count);
-        game.UpdateScoreBoard(selectedCategories.Count);
-        game.ProgressTurn();
-    }
+    private void updateGameData() => Session.EndTurn(selectedCategories.Count);
 
     private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
 }

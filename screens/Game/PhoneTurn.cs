@@ -20,7 +20,9 @@ public sealed class PhoneTurn : Part, IOnStart, IPhoneListener
     /// <summary>The hint for ticking on the shared screen; the note takes its place while a phone holds the words.</summary>
     public required SceneObject hint;
 
-    private static TurnHold Hold => Services.Game.Hold;
+    private TurnHold Hold => Session.Hold;
+
+    private GameSession Session => new(Runtime);
 
     public void OnStart()
     {
@@ -71,7 +73,7 @@ public sealed class PhoneTurn : Part, IOnStart, IPhoneListener
 
     private void Publish()
     {
-        var game = Services.Game;
+        var game = Session.Game;
         if (scene.IsOver)
         {
             // Left from the pause: no game is being played any more.

@@ -23,14 +23,16 @@ public sealed class PhoneJoin : Part, IOnStart, IPhoneListener
     /// <summary>What the phones make untrue: passing the computer round.</summary>
     public required SceneObject explain;
 
-    private static GameService Game => Services.Game;
+    private GameSession Session => new(Runtime);
 
-    private static bool Won => !string.IsNullOrEmpty(Game.winner);
+    private GameService Game => Session.Game;
+
+    private bool Won => Session.HasWinner;
 
     public void OnStart()
     {
         // The turn that brought the board here is over: its words are given up.
-        Game.Hold.Release();
+        Session.Hold.Release();
         explain.Hide();
         if (Won)
         {
@@ -57,10 +59,10 @@ public sealed class PhoneJoin : Part, IOnStart, IPhoneListener
         switch (message.Ask)
         {
             case PhoneAsk.Take:
-                var answer = Game.Hold.Take(message.Phone);
+                var answer = Session.Hold.Take(message.Phone);
                 Refresh();
                 return PhoneBoard.Refusal(answer);
-            case PhoneAsk.Start when Game.Hold.Holder == message.Phone:
+            case PhoneAsk.Start when Session.Hold.Holder == message.Phone:
                 scene.StartGame();
                 return null;
             case PhoneAsk.Start:
@@ -73,7 +75,7 @@ public sealed class PhoneJoin : Part, IOnStart, IPhoneListener
     /// <summary>The words come back to the shared screen; any phone may take them again.</summary>
     public void TakeBack()
     {
-        Game.Hold.TakeBack();
+        Session.Hold.TakeBack();
         Refresh();
     }
 
@@ -81,7 +83,7 @@ public sealed class PhoneJoin : Part, IOnStart, IPhoneListener
     {
         if (!Won)
         {
-            var held = Game.Hold.Holder is not null;
+            var held = Session.Hold.Holder is not null;
             note.Text = held ? OnAPhone : Scan;
             takeBack.Obj.SetShown(held);
         }

@@ -27,7 +27,7 @@ public sealed class OptionsScene : Part, IOnStart
 
     public void OnStart()
     {
-        rules = HouseRules.Read(Runtime.Services.Settings, Runtime.Services.Log);
+        rules = HouseRules.Read(Settings, Runtime.Services.Log);
         ShowTurn();
         ShowTarget();
         ShowFinishRound(animate: rules.FinishRound);
@@ -38,7 +38,7 @@ public sealed class OptionsScene : Part, IOnStart
     public void SetTurnSeconds(int seconds)
     {
         rules = rules with { TurnSeconds = seconds };
-        Store(HouseRules.TurnSecondsKey, seconds.ToString(CultureInfo.InvariantCulture));
+        GameSettings.TurnSeconds.Write(Settings, seconds);
         ShowTurn();
     }
 
@@ -49,16 +49,14 @@ public sealed class OptionsScene : Part, IOnStart
     public void ToggleFinishRound()
     {
         rules = rules with { FinishRound = !rules.FinishRound };
-        // Off is the key's absence, so a store that never saw the option and one switched back read alike.
-        Store(HouseRules.FinishRoundKey, rules.FinishRound ? SettingsFlags.True : "");
+        GameSettings.FinishRound.Write(Settings, rules.FinishRound);
         ShowFinishRound(animate: true);
     }
 
     public void ToggleSound()
     {
         rules = rules with { Sound = !rules.Sound };
-        // Only "false" turns it off, the same key the M key switches.
-        Store(HouseRules.SoundKey, rules.Sound ? "" : "false");
+        GameSettings.Sound.Write(Settings, rules.Sound);
         ShowSound(animate: true);
     }
 
@@ -78,11 +76,11 @@ public sealed class OptionsScene : Part, IOnStart
             return;
         }
         rules = rules with { TargetScore = score };
-        Store(HouseRules.TargetScoreKey, score.ToString(CultureInfo.InvariantCulture));
+        GameSettings.TargetScore.Write(Settings, score);
         ShowTarget();
     }
 
-    private void Store(string key, string value) => Runtime.Services.Settings.Set(key, value);
+    private ISettingsStore Settings => Runtime.Services.Settings;
 
     private void ShowTurn()
     {

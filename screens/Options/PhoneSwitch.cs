@@ -8,15 +8,9 @@ namespace Quibbix.Screens;
 /// </summary>
 public sealed class PhoneSwitch : Part, IOnStart
 {
-    /// <summary>The settings key: "true" while phones are on, absent while off.</summary>
-    public const string Key = "phones";
-
     public required IPhones phones;
     public required Image card;
     public required Label text;
-
-    /// <summary>Whether the settings ask for phones at start.</summary>
-    public static bool IsStored(ISettingsStore settings) => settings.Get(Key) == SettingsFlags.True;
 
     public void OnStart() => Show(animate: phones.IsOn);
 
@@ -26,7 +20,7 @@ public sealed class PhoneSwitch : Part, IOnStart
         if (phones.IsOn)
         {
             phones.SwitchOff();
-            settings.Set(Key, "");
+            GameSettings.Phones.Write(settings, false);
         }
         else if (phones.SwitchOn() is { } problem)
         {
@@ -34,7 +28,7 @@ public sealed class PhoneSwitch : Part, IOnStart
         }
         else
         {
-            settings.Set(Key, SettingsFlags.True);
+            GameSettings.Phones.Write(settings, true);
         }
         Show(animate: true);
     }
