@@ -94,6 +94,12 @@ public sealed record LaunchOptions(bool Fullscreen, (int Width, int Height)? Siz
         }
         root.Validators.Add(command =>
         {
+            // Values given twice cannot be read at all, and which one was meant is anyone's guess.
+            if (command.Children.OfType<OptionResult>().FirstOrDefault(option => option.IdentifierTokenCount > 1) is { } repeated)
+            {
+                command.AddError($"{repeated.Option.Name} is given more than once.");
+                return;
+            }
             if (command.GetValue(fullscreen) && command.GetValue(windowed))
             {
                 command.AddError("--fullscreen and --windowed cannot be used together.");

@@ -10,14 +10,17 @@ var launch = LaunchOptions.Parse(args);
 if (launch.Options is not { } options)
 {
     // The same line ends on every system, so scripts read the output alike everywhere.
-    Console.Out.Write(launch.Output.ReplaceLineEndings("\n"));
-    Console.Error.Write(launch.Error.ReplaceLineEndings("\n"));
+    StartFailure.Say(Console.Out, launch.Output.ReplaceLineEndings("\n"));
+    StartFailure.Say(Console.Error, launch.Error.ReplaceLineEndings("\n"));
     return launch.ExitCode;
 }
 
 if (options.CheckPack is { } pack)
 {
-    return PackCheck.Run(pack, Console.Out);
+    using var report = new StringWriter(System.Globalization.CultureInfo.InvariantCulture);
+    var checkedCode = PackCheck.Run(pack, report);
+    StartFailure.Say(Console.Out, report.ToString());
+    return checkedCode;
 }
 
 if (options.DeliverReminders)
@@ -27,6 +30,12 @@ if (options.DeliverReminders)
 if (options.RemoveReminders)
 {
     return DesktopNotifications.RemoveAll(Console.Out, new StderrLog());
+}
+
+// A copy without its graphics library would die at the first call into it, with no word to the player.
+if (!RaylibLibrary.IsPresent())
+{
+    return StartFailure.Report(RaylibLibrary.Missing);
 }
 
 // Raylib crashes inside window creation when there is no display to talk to, so ask first.
