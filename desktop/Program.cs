@@ -46,6 +46,7 @@ if (DisplayProblem() is { } problem)
 
 var log = new StderrLog();
 var assets = AssetsFolder();
+using var phones = new DesktopPhones(log, options.Phones is { Length: > 0 } address ? address : null);
 // Nothing of the first screen touches the window, so it is built, and what it draws made ready, while the window opens.
 var artwork = Task.Run(() => new Artwork(assets, log));
 var boot = Task.Run(() =>
@@ -53,10 +54,15 @@ var boot = Task.Run(() =>
     var audio = new RaylibAudio(Path.Combine(assets, "sounds"), log);
     var date = new SystemDate();
     var notifications = DesktopNotifications.ForThisMachine(log, date);
+    var settings = new FileSettingsStore(SettingsFolder.Default(), log);
+    if ((options.Phones is not null || GameSettings.Phones.Read(settings)) && phones.SwitchOn() is { } problem)
+    {
+        log.Write("phones: " + problem);
+    }
     var services = new PlatformServices(
         new MonotonicTime(),
         log,
-        new FileSettingsStore(SettingsFolder.Default(), log),
+        settings,
         new SystemRandom(),
         date,
         new DesktopWebOpener(log),
@@ -66,6 +72,7 @@ var boot = Task.Run(() =>
         Glyphs = FontGlyphs.FromFile(Path.Combine(assets, "fonts", DesktopWindow.FontFile)),
         History = new FilePlayHistory(ReminderSchedule.DefaultFolder(Environment.GetEnvironmentVariable), log),
         PacksFolder = PacksFolder.Default(),
+        Phones = phones,
     };
     var runtime = new Runtime(services, GameScreens.All);
     runtime.LoadScreen(0);

@@ -24,6 +24,11 @@ public sealed class LaunchOptionsTests
         { "--windowed --size 1280x720 --deliver-reminders", new LaunchOptions(false, (1280, 720), null, true) },
         { "--check-pack my-words.tsv", LaunchOptions.Default with { CheckPack = "my-words.tsv" } },
         { "--check-pack=--fullscreen", LaunchOptions.Default with { CheckPack = "--fullscreen" } },
+        { "--phones", LaunchOptions.Default with { Phones = "" } },
+        { "--phones --fullscreen", LaunchOptions.Default with { Phones = "", Fullscreen = true } },
+        { "--phones 127.0.0.1", LaunchOptions.Default with { Phones = "127.0.0.1" } },
+        { "--phones 192.168.1.20:8123", LaunchOptions.Default with { Phones = "192.168.1.20:8123" } },
+        { "--phones [fd00::2]:8123", LaunchOptions.Default with { Phones = "[fd00::2]:8123" } },
     };
 
     [Theory]
@@ -74,6 +79,9 @@ public sealed class LaunchOptionsTests
     [InlineData("--deliver-reminders now", "'now'")]
     [InlineData("--deliver-reminders --remove-reminders", "--remove-reminders cannot be used together")]
     [InlineData("--version --fullscreen", "--version")]
+    [InlineData("--phones 0.0.0.0", "'0.0.0.0'")]
+    [InlineData("--phones localhost", "'localhost'")]
+    [InlineData("--phones 127.0.0.1:99999", "'127.0.0.1:99999'")]
     [InlineData("--check-pack", "--check-pack")]
     [InlineData("--check-pack=", "--check-pack")]
     [InlineData("--check-pack a.tsv --fullscreen", "--check-pack FILE stands alone")]
