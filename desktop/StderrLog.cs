@@ -53,7 +53,12 @@ internal sealed class StderrLog : ILog
         {
             lock (gate)
             {
-                if (lines.Count >= capacity)
+                // The count goes where the lines went missing, once there is room for it and the next line.
+                if (dropped > 0 && lines.Count + 2 <= capacity)
+                {
+                    lines.Enqueue(Dropped());
+                }
+                if (lines.Count >= capacity || dropped > 0)
                 {
                     dropped++;
                     return;
@@ -81,6 +86,13 @@ internal sealed class StderrLog : ILog
             }
         }
 
+        private string Dropped()
+        {
+            var line = $"log: {dropped} lines dropped, standard error was not read\n";
+            dropped = 0;
+            return line;
+        }
+
         private void Run()
         {
             while (true)
@@ -101,8 +113,7 @@ internal sealed class StderrLog : ILog
                     }
                     else
                     {
-                        line = $"log: {dropped} lines dropped, standard error was not read\n";
-                        dropped = 0;
+                        line = Dropped();
                     }
                 }
                 try

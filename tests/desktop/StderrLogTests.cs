@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Quibbix.Desktop;
 
@@ -24,11 +25,12 @@ public sealed class StderrLogTests
 
         Assert.True(log.Drain(TimeSpan.FromSeconds(30)));
         var written = stuck.Text.Split('\n')[..^1];
-        var summary = written[^1];
-        Assert.Matches(@"^log: \d+ lines dropped, standard error was not read$", summary);
-        var dropped = int.Parse(summary.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
-        Assert.Equal(Lines, written.Length - 1 + dropped);
-        Assert.Equal(Enumerable.Range(0, written.Length - 1).Select(i => $"line {i}"), written[..^1]);
+        var counts = written.Where(l => l.StartsWith("log: ", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(counts);
+        Assert.All(counts, l => Assert.Matches(@"^log: \d+ lines dropped, standard error was not read$", l));
+        var numbers = written.Except(counts).Select(l => int.Parse(l["line ".Length..], CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal(numbers.Order(), numbers);
+        Assert.Equal(Lines, numbers.Count + counts.Sum(l => int.Parse(l.Split(' ')[1], CultureInfo.InvariantCulture)));
     }
 
     [Fact]
