@@ -61,8 +61,66 @@ public sealed class FileSettingsStoreTests : IDisposable
         }
 
         Assert.Equal("", reloaded.Get("missing"));
-        Assert.Equal([FileSettingsStore.FileName], Directory.GetFiles(nested).Select(Path.GetFileName));
+        Assert.Equal([FileSettingsStore.FileName, FileLock.PathOf(FileSettingsStore.FileName)], Directory.GetFiles(nested).Select(Path.GetFileName).Order());
         Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public void Two_copies_on_one_home_keep_each_others_changes_and_take_them_up()
+    {
+        var first = Open();
+        var second = Open();
+
+        first.Set("houseRule", "finishRound");
+        second.Set("sound", "off");
+        first.Set("name", "Ann");
+        second.Set("name", "");
+
+        Assert.Equal(("finishRound", "off", ""), (Open().Get("houseRule"), Open().Get("sound"), Open().Get("name")));
+        Assert.Equal("finishRound", second.Get("houseRule"));
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public async Task Copies_saving_at_once_lose_nothing_and_a_reader_never_finds_the_file_empty_or_broken()
+    {
+        const int Saves = 100;
+        File.WriteAllText(SettingsPath, "{\"init\": \"true\"}");
+        var copies = new[] { Open(), Open(), Open() };
+        var broken = new List<string>();
+        using var done = new CancellationTokenSource();
+        var reader = Task.Run(() =>
+        {
+            while (!done.IsCancellationRequested)
+            {
+                var text = File.ReadAllBytes(SettingsPath);
+                try
+                {
+                    using var _ = JsonDocument.Parse(text);
+                }
+                catch (JsonException)
+                {
+                    broken.Add(Encoding.UTF8.GetString(text));
+                }
+            }
+        });
+
+        Parallel.For(0, copies.Length, copy =>
+        {
+            for (var i = 0; i < Saves; i++)
+            {
+                copies[copy].Set($"copy{copy}-{i}", "x");
+            }
+        });
+        done.Cancel();
+        await reader;
+
+        Assert.Empty(broken);
+        var reloaded = Open();
+        Assert.All(Enumerable.Range(0, copies.Length * Saves), n => Assert.Equal("x", reloaded.Get($"copy{n / Saves}-{n % Saves}")));
+        Assert.Equal("true", reloaded.Get("init"));
+        Assert.Empty(log.Lines);
+        Assert.Empty(Directory.GetFiles(folder, "*.tmp*"));
     }
 
     // Named rows: a 50 MB array would be carried through the test's display name.
@@ -277,26 +335,31 @@ public sealed class FileSettingsStoreTests : IDisposable
         var store = Open();
 
         Assert.Equal("", store.Get("init"));
-        Assert.Contains(kind == "a FIFO" ? "not a file" : "larger than 1 MiB", Assert.Single(log.Lines));
+        Assert.Contains("not a file", Assert.Single(log.Lines));
         Assert.Single(SetAside());
         store.Set("init", "true");
         Assert.Equal("true", Open().Get("init"));
         Assert.Null(new FileInfo(SettingsPath).LinkTarget);
     }
 
-    [Fact]
-    public void Saving_through_a_linked_settings_file_writes_the_file_it_points_at()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Saving_through_a_linked_settings_file_writes_the_file_it_points_at_and_creates_a_missing_one(bool targetExists)
     {
         var dotfiles = Path.Combine(folder, "dotfiles");
         Directory.CreateDirectory(dotfiles);
         var target = Path.Combine(dotfiles, "quibbix.json");
-        File.WriteAllText(target, "{\"hasRated\": \"true\"}");
+        if (targetExists)
+        {
+            File.WriteAllText(target, "{\"hasRated\": \"true\"}");
+        }
         File.CreateSymbolicLink(SettingsPath, Path.Combine("dotfiles", "quibbix.json"));
 
         Open().Set("init", "true");
 
         Assert.Equal(Path.Combine("dotfiles", "quibbix.json"), new FileInfo(SettingsPath).LinkTarget);
-        Assert.Equal(("true", "true"), (Open().Get("init"), Open().Get("hasRated")));
+        Assert.Equal(("true", targetExists ? "true" : ""), (Open().Get("init"), Open().Get("hasRated")));
         Assert.Equal([target], Directory.GetFiles(dotfiles));
         Assert.Empty(log.Lines);
     }
