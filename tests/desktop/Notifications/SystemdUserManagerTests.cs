@@ -13,7 +13,6 @@ namespace Quibbix.Tests.Desktop.Notifications;
 /// notification server (the test's own, or dunst) on a real session bus. The bus, as at a login before the
 /// desktop is up, would start a server on demand that never comes up.
 /// </summary>
-[Trait("Category", "Systemd")]
 [SupportedOSPlatform("linux")]
 [Trait("Category", "Systemd")]
 public sealed class SystemdUserManagerTests : IDisposable
