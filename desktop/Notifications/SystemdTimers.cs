@@ -118,6 +118,22 @@ internal sealed class SystemdTimers : IReminderTimers
         Flush(wait * 4);
         var units = OwnUnits();
         var removed = Remove(units, managerAnswers: Probe(quiet: true));
+        // The folders the timers needed, once nothing is left in them; a folder with anything else stays.
+        foreach (var folder in new[] { WantsFolder, unitFolder, Path.GetDirectoryName(unitFolder), stampFolder, Path.GetDirectoryName(stampFolder) })
+        {
+            try
+            {
+                if (folder is not null && Directory.Exists(folder) && !Directory.EnumerateFileSystemEntries(folder).Any())
+                {
+                    Directory.Delete(folder);
+                    removed.Add(folder);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Something came into it meanwhile, or it is not ours to remove.
+            }
+        }
         return removed;
     }
 
@@ -269,6 +285,13 @@ internal sealed class SystemdTimers : IReminderTimers
             // Deleting the files and the links below does the same once the manager reloads.
             log.Write($"reminders: {disableFailed}");
         }
+        // A service waiting to retry would run on without its file and end up failed; this run's own
+        // service is left to finish what it is doing.
+        var services = names.Select(n => n + ".service").Where(unit => unit != OwnService.Value).ToArray();
+        if (managerAnswers && services.Length > 0)
+        {
+            _ = Run(["--user", "stop", .. services]);
+        }
         List<string> removed = [];
         foreach (var name in names)
         {
@@ -331,6 +354,20 @@ internal sealed class SystemdTimers : IReminderTimers
             _ = Run(["--user", "reset-failed", .. gone]);
         }
     }
+
+    /// <summary>The game's unit this process runs in, when systemd started it for a timer.</summary>
+    private static readonly Lazy<string?> OwnService = new(() =>
+    {
+        try
+        {
+            var unit = File.ReadAllLines("/proc/self/cgroup").Select(line => line[(line.LastIndexOf('/') + 1)..]).FirstOrDefault(name => name.StartsWith(UnitPrefix, StringComparison.Ordinal));
+            return unit;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    });
 
     public string ServiceUnit(Reminder reminder)
     {

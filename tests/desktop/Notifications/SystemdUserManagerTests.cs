@@ -127,6 +127,10 @@ public sealed class SystemdUserManagerTests : IDisposable
         Assert.Empty(Directory.EnumerateFileSystemEntries(manager.ConfigHome, SystemdTimers.UnitPrefix + "*", SearchOption.AllDirectories));
         Assert.Empty(Directory.EnumerateFileSystemEntries(manager.DataHome, "*" + SystemdTimers.UnitPrefix + "*", SearchOption.AllDirectories));
         Assert.DoesNotContain(folder.Schedule().Read(), r => r.State == ReminderState.Pending);
+        // The folders the timers needed go once empty; the unit folder keeps what else is in it.
+        Assert.False(Directory.Exists(Path.Combine(manager.UnitFolder, "timers.target.wants")));
+        Assert.False(Directory.Exists(manager.StampFolder));
+        Assert.True(Directory.Exists(manager.UnitFolder));
 
         var again = RunGame(game, DesktopNotifications.RemoveOption);
         Assert.True(again.Code == 0, again.Output);
@@ -279,6 +283,57 @@ public sealed class SystemdUserManagerTests : IDisposable
         Assert.Empty(folder.Log.Lines);
         Assert.Equal("", manager.Systemctl("list-units", "--all", "--no-legend", SystemdTimers.UnitPrefix + "*").Output.Trim());
         Assert.Empty(FailedUnits());
+    }
+
+    [UserManagerFact]
+    public void Removing_by_hand_as_the_readme_says_leaves_no_timer_and_nothing_failed()
+    {
+        var game = InstallGame("game");
+        var timers = Timers(game);
+        var notifications = new ReminderNotifications(folder.Schedule(), timers);
+        ScheduleWeek(notifications, 0, DateTimeOffset.Now.AddSeconds(2));
+        ScheduleWeek(notifications, 1, DateTimeOffset.Now.AddHours(3));
+        timers.Flush(TimeSpan.FromSeconds(60));
+        var first = folder.Schedule().Read()[0].Id;
+        // The first one fires with no server, so it is left failing between retries, with its stamp written.
+        Assert.True(SpinWait.SpinUntil(() => manager.Property(Unit(first, "service"), "NRestarts") is not ("" or "0"), TimeSpan.FromSeconds(60)));
+
+        var readme = File.ReadAllText(Path.Combine(Repository(), "README.md"));
+        var start = readme.IndexOf("By hand, as", StringComparison.Ordinal);
+        var block = readme[(readme.IndexOf("```sh\n", start, StringComparison.Ordinal) + 6)..];
+        var script = string.Join('\n', block[..block.IndexOf("```", StringComparison.Ordinal)].Split('\n').Select(line => line.Trim()));
+        var info = new ProcessStartInfo("/bin/sh") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        info.ArgumentList.Add("-c");
+        info.ArgumentList.Add(script);
+        foreach (var (name, value) in manager.Environment)
+        {
+            info.Environment[name] = value;
+        }
+        info.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
+        using (var run = Process.Start(info)!)
+        {
+            var said = run.StandardError.ReadToEndAsync();
+            run.StandardOutput.ReadToEnd();
+            run.WaitForExit();
+            Assert.True(run.ExitCode == 0, said.Result);
+        }
+
+        Assert.Equal("", manager.Systemctl("list-timers", "--all", "--no-legend", SystemdTimers.UnitPrefix + "*").Output.Trim());
+        Assert.Equal("", manager.Systemctl("list-units", "--all", "--no-legend", SystemdTimers.UnitPrefix + "*").Output.Trim());
+        Assert.Empty(FailedUnits());
+        Assert.Empty(Directory.EnumerateFileSystemEntries(folder.Root, "*" + SystemdTimers.UnitPrefix + "*", SearchOption.AllDirectories));
+    }
+
+    private static string Repository()
+    {
+        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
+        {
+            if (File.Exists(Path.Combine(folder.FullName, "Quibbix.slnx")))
+            {
+                return folder.FullName;
+            }
+        }
+        throw new InvalidOperationException("The tests run outside the repository.");
     }
 
     [UserManagerFact]
