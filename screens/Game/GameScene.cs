@@ -17,6 +17,8 @@ public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
     public const string NextState = "Next";
     public const string GetReady = "Get ready, ";
     public const string Go = "Go!";
+    /// <summary>What a face-down card shows while a phone holds the words.</summary>
+    public const string FaceDownText = "On the phone";
     private const int LeadIn = 5;
     private const int WarningAt = 3;
 
@@ -40,6 +42,9 @@ public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
 
     public SoundSource? timeUpSound;
 
+    /// <summary>Raised whenever something a phone shows has changed: a second, a tick, the words, time up.</summary>
+    public Action? Changed;
+
     private int timeLeft = LeadIn;
     private int nextUpdate = 1;
     private bool isUpdatedScores;
@@ -51,6 +56,8 @@ public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
     private double heldSeconds;
     private double? heldSince;
     private double focusLostSeen;
+    private List<CategoryItem> words = [];
+    private bool faceDown;
 
     public void OnStart()
     {
@@ -62,8 +69,68 @@ public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
             leadInText.Text = GetReady + team;
         }
         focusLostSeen = Runtime.FocusLostAt;
+        Changed?.Invoke();
     }
 
+    /// <summary>The turn's words, once drawn.</summary>
+    public IReadOnlyList<CategoryItem> Words => words;
+
+    /// <summary>Whether the words are drawn and can be ticked.</summary>
+    public bool WordsUp => gameStarted;
+
+    public bool TimeIsUp => timeIsUp;
+
+    /// <summary>Whether the turn has been scored or left, so nothing more of it counts.</summary>
+    public bool IsOver => isUpdatedScores;
+
+    /// <summary>The figure the clock shows: the lead-in's, then the turn's.</summary>
+    public int SecondsLeft => gameStarted ? Math.Min(timeLeft, Session.Game.TurnSeconds) : timeLeft;
+
+    public bool IsTicked(int slot) => slot < gameItems.Count && gameItems[slot].Obj.Get<AllButton>().IsSelected;
+
+    /// <summary>Whether the cards are face down, numbered and ticked but without their words, for the words are on a phone.</summary>
+    public bool FaceDown
+    {
+        get => faceDown;
+        set
+        {
+            faceDown = value;
+            for (var i = 0; i < gameItems.Count && i < words.Count; i++)
+            {
+                ShowWord(i);
+            }
+        }
+    }
+
+    /// <summary>Ticks or unticks word <paramref name="slot"/> as a click on it would; why not, when it cannot.</summary>
+    public string? SetTick(int slot, bool on)
+    {
+        if (!gameStarted || slot >= words.Count || slot >= gameItems.Count)
+        {
+            return "The words are not up yet.";
+        }
+        if (paused)
+        {
+            return "The turn is paused.";
+        }
+        var toggle = gameItems[slot].Obj.Get<AllButton>();
+        if (toggle.IsSelected != on)
+        {
+            toggle.ToggleSelect();
+        }
+        return null;
+    }
+
+    /// <summary>Goes on after time is up, as the circle does; why not, before.</summary>
+    public string? GoOn()
+    {
+        if (!timeIsUp)
+        {
+            return "Time is not up yet.";
+        }
+        GoNext();
+        return null;
+    }
     /// <summary>Whether the turn is paused: its clock stopped and its words covered.</summary>
     public bool IsPaused => paused;
 
@@ -116,6 +183,7 @@ public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
             slot.Obj.Hide();
         }
         pauseCard?.Show();
+        Changed?.Invoke();
     }
 
     /// <summary>Uncovers the words and lets the clock run on from where it stopped.</summary>
@@ -136,6 +204,7 @@ public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
         {
             slot.Obj.Show();
         }
+        Changed?.Invoke();
     }
 
     /// <summary>Ends the game from the pause: nothing of this turn counts, and the menu comes back.</summary>
@@ -147,6 +216,7 @@ public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
         }
         isUpdatedScores = true;
         Session.EndGame();
+        Changed?.Invoke();
         LoadScreen(GameScreens.Menu);
     }
 
@@ -177,16 +247,17 @@ public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
             timeLeft = Session.Game.TurnSeconds + 1;
             startGame();
         }
+        Changed?.Invoke();
     }
 
     private void startGame()
     {
-        var words = Session.DrawTurn();
+        words = Session.DrawTurn();
         Log("items " + Decimal(words.Count));
         for (var i = 0; i < gameItems.Count && i < words.Count; i++)
         {
             var slot = gameItems[i];
-            slot.SetData(words[i]);
+            ShowWord(i);
             slot.InitToggle(true);
             var toggle = slot.Obj.Get<AllButton>();
             toggle.buttonDeselected += categoryDeselected;
@@ -198,9 +269,30 @@ public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
         }
     }
 
-    private void categorySelected(eCategory category) => selectedCategories.Add(category);
+    /// <summary>A face-down card never holds its word, so nothing drawn or read off the screen can give it away.</summary>
+    private void ShowWord(int slot)
+    {
+        if (faceDown)
+        {
+            gameItems[slot].wordText.Text = FaceDownText;
+        }
+        else
+        {
+            gameItems[slot].SetData(words[slot]);
+        }
+    }
 
-    private void categoryDeselected(eCategory category) => selectedCategories.Remove(category);
+    private void categorySelected(eCategory category)
+    {
+        selectedCategories.Add(category);
+        Changed?.Invoke();
+    }
+
+    private void categoryDeselected(eCategory category)
+    {
+        selectedCategories.Remove(category);
+        Changed?.Invoke();
+    }
 
     private void BeforeGoingNext()
     {

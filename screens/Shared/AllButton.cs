@@ -32,6 +32,9 @@ public sealed class AllButton : Part
     /// <summary>Raised when the button goes from not selected to selected.</summary>
     public Selected? buttonSelected;
 
+    /// <summary>Whether the button is selected now.</summary>
+    public bool IsSelected => isSelected;
+
     /// <summary>Flips the state; returns the state once every handler has run.</summary>
     public bool ToggleSelect()
     {
