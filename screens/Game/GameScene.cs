@@ -45,16 +45,8 @@ public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
     /// <summary>Raised whenever something a phone shows has changed: a second, a tick, the words, time up.</summary>
     public Action? Changed;
 
-    private int timeLeft = LeadIn;
-    private int nextUpdate = 1;
+    private readonly TurnClock clock = new(LeadIn, WarningAt);
     private bool isUpdatedScores;
-    private bool gameStarted;
-    private bool timeIsUp;
-    private bool paused;
-
-    // The turn's clock is the runtime's less every second it stood still.
-    private double heldSeconds;
-    private double? heldSince;
     private double focusLostSeen;
     private List<CategoryItem> words = [];
     private bool faceDown;
@@ -78,7 +70,7 @@ public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
     /// <summary>Whether the words are drawn and can be ticked.</summary>
     public bool WordsUp => gameStarted;
 
-    public bool TimeIsUp => timeIsUp;
+    public bool TimeIsUp => clock.Phase == TurnPhase.TimeUp;
 
     /// <summary>Whether the turn has been scored or left, so nothing more of it counts.</summary>
     public bool IsOver => isUpdatedScores;
@@ -109,7 +101,7 @@ public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
         {
             return "The words are not up yet.";
         }
-        if (paused)
+        if (clock.IsPaused)
         {
             return "The turn is paused.";
         }
@@ -124,7 +116,7 @@ public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
     /// <summary>Goes on after time is up, as the circle does; why not, before.</summary>
     public string? GoOn()
     {
-        if (!timeIsUp)
+        if (!TimeIsUp)
         {
             return "Time is not up yet.";
         }
@@ -132,12 +124,19 @@ public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
         return null;
     }
     /// <summary>Whether the turn is paused: its clock stopped and its words covered.</summary>
-    public bool IsPaused => paused;
+    public bool IsPaused => clock.IsPaused;
 
     /// <summary>Frames before the next whole second of the turn's clock change nothing here; none while it stands still.</summary>
-    public double NextFrameAt => IsHeld ? double.PositiveInfinity : nextUpdate + heldSeconds + (heldSince is { } since ? Runtime.Time - since : 0);
+    public double NextFrameAt => IsHeld ? double.PositiveInfinity : clock.NextTickAt(Runtime.Time);
 
-    private bool IsHeld => paused || Runtime.IsAskingToClose;
+    // The counter, the second of the next tick and whether play has begun, as the clock keeps them.
+    private int timeLeft => clock.TimeLeft;
+
+    private int nextUpdate => clock.NextTick;
+
+    private bool gameStarted => clock.HasStarted;
+
+    private bool IsHeld => clock.IsPaused || Runtime.IsAskingToClose;
 
     public void OnFrame()
     {
@@ -149,22 +148,17 @@ public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
         }
         if (IsHeld)
         {
-            heldSince ??= Runtime.Time;
+            clock.Hold(Runtime.Time);
             return;
         }
-        if (heldSince is { } since)
-        {
-            heldSeconds += Runtime.Time - since;
-            heldSince = null;
-        }
-        var now = Runtime.Time - heldSeconds;
-        if (now < nextUpdate)
+        clock.Release(Runtime.Time);
+        var now = clock.TurnTime(Runtime.Time);
+        if (!clock.IsDue(now))
         {
             return;
         }
         Log(now.ToString(CultureInfo.InvariantCulture) + ">=" + Decimal(nextUpdate));
-        nextUpdate = (int)Math.Floor(now) + 1;
-        UpdateEverySecond();
+        UpdateEverySecond(now);
     }
 
     /// <summary>Stops the turn's clock and covers the words; nothing happens once time is up.</summary>
@@ -172,12 +166,10 @@ public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
 
     private void Pause(double at)
     {
-        if (paused || timeIsUp || isUpdatedScores)
+        if (isUpdatedScores || !clock.Pause(at))
         {
             return;
         }
-        paused = true;
-        heldSince ??= at;
         foreach (var slot in gameItems)
         {
             slot.Obj.Hide();
@@ -189,15 +181,9 @@ public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
     /// <summary>Uncovers the words and lets the clock run on from where it stopped.</summary>
     public void Resume()
     {
-        if (!paused)
+        if (!clock.Resume(Runtime.Services.Time.Seconds, stillHeld: Runtime.IsAskingToClose))
         {
             return;
-        }
-        paused = false;
-        if (heldSince is { } since && !Runtime.IsAskingToClose)
-        {
-            heldSeconds += Runtime.Services.Time.Seconds - since;
-            heldSince = null;
         }
         pauseCard?.Hide();
         foreach (var slot in gameItems)
@@ -220,34 +206,40 @@ public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
         LoadScreen(GameScreens.Menu);
     }
 
-    private void UpdateEverySecond()
+    private void UpdateEverySecond(double now)
     {
         Log(timeLeft);
-        if (timeLeft >= 1)
+        switch (clock.Tick(now, Session.Game.TurnSeconds))
         {
-            timeLeft--;
-            if (timeLeft == WarningAt && gameStarted)
-            {
+            case TurnTick.Started:
+                startGame();
+                break;
+            case TurnTick.TimeUp:
+                timeUpSound?.Play();
+                pauseButton?.Hide();
+                BeforeGoingNext(first: true);
+                break;
+            case TurnTick.StillTimeUp:
+                BeforeGoingNext(first: false);
+                break;
+            case TurnTick.Warning:
                 Obj.Get<SoundSource>().Play();
-            }
-            timeLeftText.Text = Decimal(timeLeft);
-            if (gameStarted && leadInText is not null)
-            {
-                leadInText.Text = "";
-            }
-        }
-        else if (gameStarted)
-        {
-            BeforeGoingNext();
-        }
-        else
-        {
-            gameStarted = true;
-            // One more than the clock's first figure: every tick counts down before it shows, so play opens on "30".
-            timeLeft = Session.Game.TurnSeconds + 1;
-            startGame();
+                ShowCount();
+                break;
+            default:
+                ShowCount();
+                break;
         }
         Changed?.Invoke();
+    }
+
+    private void ShowCount()
+    {
+        timeLeftText.Text = Decimal(timeLeft);
+        if (gameStarted && leadInText is not null)
+        {
+            leadInText.Text = "";
+        }
     }
 
     private void startGame()
@@ -294,16 +286,14 @@ public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
         Changed?.Invoke();
     }
 
-    private void BeforeGoingNext()
+    private void BeforeGoingNext(bool first)
     {
-        if (!timeIsUp)
-        {
-            timeIsUp = true;
-            timeUpSound?.Play();
-            pauseButton?.Hide();
-        }
         circle.Get<Animator>().Play(NextState);
-        circle.Get<Button>().Hook(GoNext);
+        // Hooked once: a later tick only shows the go-on again, so one tap runs it once.
+        if (first)
+        {
+            circle.Get<Button>().Hook(GoNext);
+        }
     }
 
     private void GoNext()
