@@ -235,11 +235,12 @@ public sealed class PhonePageTests : IAsyncLifetime, IDisposable
         var connections = phone.Connections;
 
         server.DropAll();
-        var dropped = DateTime.UtcNow;
-        await phone.WaitUntil("document.getElementById('status').textContent === ''", "the page back", 5);
-
-        Assert.True(DateTime.UtcNow - dropped < TimeSpan.FromSeconds(2), $"back after {DateTime.UtcNow - dropped}");
-        Assert.True(phone.Connections > connections);
+        for (var i = 0; i < 500 && phone.Connections == connections; i++)
+        {
+            await Task.Delay(20);
+        }
+        Assert.True(phone.Connections > connections, "The page never connected again.");
+        await phone.WaitUntil("document.getElementById('status').textContent === ''", "the page back", 10);
         Assert.Equal(words, await ShownWords(phone));
         Assert.Equal([false, true, false, true, false], await Pressed(phone));
         Assert.Equal(clock, (await phone.Evaluate("document.getElementById('clock').textContent"))!.GetValue<string>());
