@@ -17,7 +17,7 @@ if (launch.Options is not { } options)
 
 if (options.CheckPack is { } pack)
 {
-    return PackCheck.Run(pack, Console.Out);
+    return PackCheck.Run(pack, Console.Out, DesktopWindow.Glyphs(AssetsFolder()));
 }
 
 if (options.DeliverReminders)
@@ -54,7 +54,7 @@ var boot = Task.Run(() =>
         notifications,
         audio)
     {
-        Glyphs = FontGlyphs.FromFile(Path.Combine(assets, "fonts", DesktopWindow.FontFile)),
+        Glyphs = DesktopWindow.Glyphs(assets),
         History = new FilePlayHistory(ReminderSchedule.DefaultFolder(Environment.GetEnvironmentVariable), log),
         PacksFolder = PacksFolder.Default(),
     };

@@ -28,6 +28,9 @@ public sealed class CategoriesScene : Part, IOnStart
     public Button? nextPage;
     public Label? pageText;
 
+    /// <summary>Says which line of the packs was left out and why, as the log does; none without packs.</summary>
+    public Label? packsNote;
+
     private readonly HashSet<string> chosenPacks = new(StringComparer.Ordinal);
     private int page;
 
@@ -37,6 +40,7 @@ public sealed class CategoriesScene : Part, IOnStart
         attrachListener();
         ShowPage();
         ShowWhetherChosen();
+        ShowLeftOut();
     }
 
     /// <summary>Stores the chosen categories and goes on; does nothing while none is chosen.</summary>
@@ -71,6 +75,33 @@ public sealed class CategoriesScene : Part, IOnStart
     }
 
     public void PreviousPage() => TurnPage(-1);
+
+    /// <summary>The first line an offered pack left out, with its reason, and how many more there are.</summary>
+    private void ShowLeftOut()
+    {
+        if (packsNote is null)
+        {
+            return;
+        }
+        var first = "";
+        var more = 0;
+        foreach (var pack in Session.Packs)
+        {
+            foreach (var problem in pack.Problems)
+            {
+                if (first.Length == 0)
+                {
+                    first = problem.Line > 0 ? $"{pack.Name}, line {problem.Line}: {problem.What}" : $"{pack.Name}: {problem.What}";
+                }
+                else
+                {
+                    more++;
+                }
+            }
+            more += pack.MoreProblems;
+        }
+        packsNote.Text = more == 0 ? first : $"{first} ({more} more left out: Quibbix --check-pack says which)";
+    }
 
     public void NextPage() => TurnPage(1);
 

@@ -33,6 +33,9 @@ internal static class CategoriesScreen
     private const float PagerY = -270;
     private const float PagerSpacing = 120;
     private const float PagerButtonSize = 90;
+    private const float NoteY = -495;
+    private const float NoteWidth = 1840;
+    private const float NoteHeight = 50;
 
     public static readonly Screen Screen = new("Categories", Build);
 
@@ -90,6 +93,7 @@ internal static class CategoriesScreen
         scene.previousPage = Ui.Button(root, "PacksPrevious", ShelfX - PagerSpacing, PagerY, PagerButtonSize, PagerButtonSize, "<", Theme.Highlight, scene.PreviousPage);
         scene.pageText = Ui.Text(root, "PacksPage", ShelfX, PagerY, PagerSpacing, PagerButtonSize, "", Theme.BodySize * 0.8f, Theme.SoftText);
         scene.nextPage = Ui.Button(root, "PacksNext", ShelfX + PagerSpacing, PagerY, PagerButtonSize, PagerButtonSize, ">", Theme.Highlight, scene.NextPage);
+        scene.packsNote = Ui.Text(root, "PacksNote", 0, NoteY, NoteWidth, NoteHeight, "", Theme.BodySize * 0.7f, Theme.Highlight);
         scene.previousPage.DimmedLook = Theme.Dimmed;
         scene.nextPage.DimmedLook = Theme.Dimmed;
     }
