@@ -32,5 +32,8 @@ public static class GameSettings
     /// <summary>Whether the game plays its sounds; switching it back on once stored "true", which still reads as on.</summary>
     public static readonly Setting<bool> Sound = SettingKinds.Flag("sound", usual: true, alsoReads: true);
 
+    /// <summary>Whether phones on the local network can join, the describer reading the words on one.</summary>
+    public static readonly Setting<bool> Phones = SettingKinds.Flag("phones");
+
     public static bool IsTarget(int score) => score is >= MinTarget and <= MaxTarget && score % TargetStep == 0;
 }

@@ -30,8 +30,8 @@ public sealed class OptionsScene : Part, IOnStart
         rules = HouseRules.Read(Settings, Runtime.Services.Log);
         ShowTurn();
         ShowTarget();
-        ShowFinishRound(animate: rules.FinishRound);
-        ShowSound(animate: rules.Sound);
+        ShowFinishRound();
+        ShowSound();
         ShowPlayed();
     }
 
@@ -50,14 +50,14 @@ public sealed class OptionsScene : Part, IOnStart
     {
         rules = rules with { FinishRound = !rules.FinishRound };
         GameSettings.FinishRound.Write(Settings, rules.FinishRound);
-        ShowFinishRound(animate: true);
+        ShowFinishRound();
     }
 
     public void ToggleSound()
     {
         rules = rules with { Sound = !rules.Sound };
         GameSettings.Sound.Write(Settings, rules.Sound);
-        ShowSound(animate: true);
+        ShowSound();
     }
 
     public void ForgetPlayedWords()
@@ -86,8 +86,7 @@ public sealed class OptionsScene : Part, IOnStart
     {
         for (var i = 0; i < turnCards.Count; i++)
         {
-            var on = HouseRules.TurnLengths[i] == rules.TurnSeconds;
-            turnCards[i].Obj.Get<Animator>().Play(on ? AllButton.SelectState : AllButton.DeselectState);
+            new ToggleLook(turnCards[i].Obj).Show(HouseRules.TurnLengths[i] == rules.TurnSeconds);
         }
     }
 
@@ -98,22 +97,16 @@ public sealed class OptionsScene : Part, IOnStart
         raiseButton.Dimmed = rules.TargetScore >= HouseRules.MaxTarget;
     }
 
-    private void ShowFinishRound(bool animate)
+    private void ShowFinishRound()
     {
         finishText.Text = rules.FinishRound ? "On" : "Off";
-        if (animate)
-        {
-            finishCard.Obj.Get<Animator>().Play(rules.FinishRound ? AllButton.SelectState : AllButton.DeselectState);
-        }
+        new ToggleLook(finishCard.Obj).Show(rules.FinishRound);
     }
 
-    private void ShowSound(bool animate)
+    private void ShowSound()
     {
         soundText.Text = rules.Sound ? "On" : "Off";
-        if (animate)
-        {
-            soundCard.Obj.Get<Animator>().Play(rules.Sound ? AllButton.SelectState : AllButton.DeselectState);
-        }
+        new ToggleLook(soundCard.Obj).Show(rules.Sound);
     }
 
     private void ShowPlayed()

@@ -13,6 +13,7 @@ public sealed class GameSettingsTests
         { "targetScore", 55, "55" },
         { "finishRound", true, "true" },
         { "sound", false, "false" },
+        { "phones", true, "true" },
     };
 
     [Theory]
