@@ -54,7 +54,7 @@ var boot = Task.Run(() =>
     var audio = new RaylibAudio(Path.Combine(assets, "sounds"), log);
     var date = new SystemDate();
     var notifications = DesktopNotifications.ForThisMachine(log, date);
-    var settings = new FileSettingsStore(SettingsFolder.Default(), log);
+    var settings = Kept.Settings(log);
     if ((options.Phones is not null || GameSettings.Phones.Read(settings)) && phones.SwitchOn() is { } problem)
     {
         log.Write("phones: " + problem);
@@ -70,7 +70,7 @@ var boot = Task.Run(() =>
         audio)
     {
         Glyphs = DesktopWindow.Glyphs(assets),
-        History = new FilePlayHistory(ReminderSchedule.DefaultFolder(Environment.GetEnvironmentVariable), log),
+        History = Kept.History(log),
         PacksFolder = PacksFolder.Default(),
         Phones = phones,
     };
