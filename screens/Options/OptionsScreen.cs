@@ -23,6 +23,7 @@ internal static class OptionsScreen
     private const float StepSpacing = 190;
     private const float FinishWidth = 400;
     private const float ForgetWidth = 620;
+    private const float PhonesY = -430;
 
     public static readonly Screen Screen = new("Options", Build);
 
@@ -84,6 +85,14 @@ internal static class OptionsScreen
         finish.Obj.Get<Button>().Bind(scene.ToggleFinishRound);
         sound.Obj.Get<Button>().Bind(scene.ToggleSound);
         forget.Bind(scene.ForgetPlayedWords);
+        if (screen.PhoneService is { } phones)
+        {
+            Caption(root, "PhonesCaption", PhonesY, "Phones");
+            var card = Ui.ToggleCard(root, "Phones", ChoicesX, PhonesY, FinishWidth, RowHeight);
+            var text = card.Obj.Add(new Label { Text = "", FontSize = Theme.ButtonTextSize * 0.8f });
+            var phoneSwitch = root.Add(new PhoneSwitch { phones = phones, card = card, text = text });
+            card.Obj.Get<Button>().Bind(phoneSwitch.Toggle);
+        }
         Ui.BackButton(screen, scene.Back);
     }
 

@@ -221,7 +221,8 @@ public sealed class ReminderScheduleTests : IDisposable
 
         try
         {
-            // The game itself starts and ends cleanly in its delivery mode, whatever it finds.
+            // The game itself starts and ends cleanly in its delivery mode, whatever it finds; a schedule it
+            // cannot read may hold something due, so it asks to be run again.
             var info = GameProcess.Command();
             info.ArgumentList.Add(DesktopNotifications.DeliverOption);
             info.Environment["XDG_STATE_HOME"] = folder.StateHome;
@@ -229,7 +230,7 @@ public sealed class ReminderScheduleTests : IDisposable
             using (var game = GameProcess.Start(info))
             {
                 Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), game.Output);
-                Assert.Equal(0, game.ExitCode);
+                Assert.Equal(kind is "a folder in its place" or "unreadable" ? DesktopNotifications.NotYetShownExitCode : 0, game.ExitCode);
             }
             var aside = SetAside();
             if (outcome != Outcome.SetAside)
