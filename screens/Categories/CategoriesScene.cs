@@ -21,12 +21,8 @@ public sealed class CategoriesScene : Part, IOnStart
 
     public const int PackPageSize = 4;
 
-    /// <summary>The places for the players' packs, a page at a time; none when there are no packs.</summary>
-    public List<PackSlot> packSlots = [];
-
-    public Button? previousPage;
-    public Button? nextPage;
-    public Label? pageText;
+    /// <summary>The shelf of the players' packs, a page at a time; none when there are no packs.</summary>
+    public PackPage? packPage;
 
     private readonly HashSet<string> chosenPacks = new(StringComparer.Ordinal);
     private int page;
@@ -89,24 +85,24 @@ public sealed class CategoriesScene : Part, IOnStart
 
     private void ShowPage()
     {
-        if (packSlots.Count == 0)
+        if (packPage is not { } shelf)
         {
             return;
         }
         var packs = Session.Packs;
-        for (var i = 0; i < packSlots.Count; i++)
+        for (var i = 0; i < shelf.Slots.Count; i++)
         {
             var index = (page * PackPageSize) + i;
             var name = index < packs.Count ? packs[index].Name : null;
-            packSlots[i].Show(name, name is not null && chosenPacks.Contains(name));
+            shelf.Slots[i].Show(name, name is not null && chosenPacks.Contains(name));
         }
         var paged = PageCount > 1;
-        previousPage!.Obj.SetShown(paged);
-        nextPage!.Obj.SetShown(paged);
-        pageText!.Obj.SetShown(paged);
-        pageText.Text = $"{page + 1} / {PageCount}";
-        previousPage.Dimmed = page == 0;
-        nextPage.Dimmed = page == PageCount - 1;
+        shelf.Previous.Obj.SetShown(paged);
+        shelf.Next.Obj.SetShown(paged);
+        shelf.Text.Obj.SetShown(paged);
+        shelf.Text.Text = $"{page + 1} / {PageCount}";
+        shelf.Previous.Dimmed = page == 0;
+        shelf.Next.Dimmed = page == PageCount - 1;
     }
 
     /// <summary>The chosen packs' names in the order the packs are offered.</summary>
