@@ -78,9 +78,10 @@ public sealed class SpriteService : Part, IOnCreate, IOnFrame, IFrameSchedule
         // read when the game starts; a change in the meantime shows in its change count, and the pool
         // matches again.
         var history = Runtime.Services.History;
+        var glyphs = Runtime.Services.Glyphs;
         var read = Task.Run(() =>
         {
-            var shelf = PackFolder.Read(folder);
+            var shelf = PackFolder.Read(folder, glyphs);
             if (history is not null && shelf.Packs.Count > 0)
             {
                 var (shown, changes) = history.Snapshot();

@@ -33,6 +33,7 @@ public sealed class CategoriesScene : Part, IOnStart
         attrachListener();
         ShowPage();
         ShowWhetherChosen();
+        ShowLeftOut();
     }
 
     /// <summary>Stores the chosen categories and goes on; does nothing while none is chosen.</summary>
@@ -67,6 +68,33 @@ public sealed class CategoriesScene : Part, IOnStart
     }
 
     public void PreviousPage() => TurnPage(-1);
+
+    /// <summary>The first line an offered pack left out, with its reason, and how many more there are.</summary>
+    private void ShowLeftOut()
+    {
+        if (packPage is not { } shelf)
+        {
+            return;
+        }
+        var first = "";
+        var more = 0;
+        foreach (var pack in Session.Packs)
+        {
+            foreach (var problem in pack.Problems)
+            {
+                if (first.Length == 0)
+                {
+                    first = problem.Line > 0 ? $"{pack.Name}, line {problem.Line}: {problem.What}" : $"{pack.Name}: {problem.What}";
+                }
+                else
+                {
+                    more++;
+                }
+            }
+            more += pack.MoreProblems;
+        }
+        shelf.Note.Text = more == 0 ? first : $"{first} ({more} more left out: Quibbix --check-pack says which)";
+    }
 
     public void NextPage() => TurnPage(1);
 

@@ -33,6 +33,9 @@ internal static class CategoriesScreen
     private const float PagerY = -270;
     private const float PagerSpacing = 120;
     private const float PagerButtonSize = 90;
+    private const float NoteY = -495;
+    private const float NoteWidth = 1840;
+    private const float NoteHeight = 50;
 
     public static readonly Screen Screen = new("Categories", Build);
 
@@ -95,9 +98,10 @@ internal static class CategoriesScreen
         var previous = Ui.Button(root, "PacksPrevious", ShelfX - PagerSpacing, PagerY, PagerButtonSize, PagerButtonSize, "<", Theme.Highlight);
         var text = Ui.Text(root, "PacksPage", ShelfX, PagerY, PagerSpacing, PagerButtonSize, "", Theme.BodySize * 0.8f, Theme.SoftText);
         var next = Ui.Button(root, "PacksNext", ShelfX + PagerSpacing, PagerY, PagerButtonSize, PagerButtonSize, ">", Theme.Highlight);
+        var note = Ui.Text(root, "PacksNote", 0, NoteY, NoteWidth, NoteHeight, "", Theme.BodySize * 0.7f, Theme.Highlight);
         previous.DimmedLook = Theme.Dimmed;
         next.DimmedLook = Theme.Dimmed;
-        return new PackPage { Slots = slots, Previous = previous, Next = next, Text = text };
+        return new PackPage { Slots = slots, Previous = previous, Next = next, Text = text, Note = note };
     }
 
     private static CategoryButton CategoryCard(SceneObject root, eCategory category, float x, float y)

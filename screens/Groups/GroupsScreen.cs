@@ -99,13 +99,9 @@ internal static class GroupsScreen
     /// </summary>
     private static string? Refusal(SceneObject button, string name)
     {
-        var glyphs = button.Runtime.Services.Glyphs;
-        foreach (var character in name.EnumerateRunes())
+        if (FontGlyphs.Undrawable(button.Runtime.Services.Glyphs, name) is { } letter)
         {
-            if (!glyphs.Has(character))
-            {
-                return "The game cannot show a letter of that name.";
-            }
+            return $"The name holds {FontGlyphs.Describe(letter)}.";
         }
         if (button.Parent?.Find<GroupsScene>() is not { } scene)
         {
