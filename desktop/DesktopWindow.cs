@@ -28,6 +28,10 @@ internal sealed class DesktopWindow : IDisposable
     // While sleeping towards a frame time, input is read this often; short enough that a held click is seen.
     private const int PollMilliseconds = 8;
 
+    // With the door for reminder clicks open, a wait for input is slept in slices this long, since nothing
+    // from another thread can wake Raylib's wait.
+    private const int IdleSliceMilliseconds = 100;
+
     // The last stretch before a frame time is waited out awake: on a busy machine a sleep overshoots by
     // milliseconds, and a tick should land within one or two of its second.
     private const double AwakeSeconds = 0.004;
@@ -49,6 +53,9 @@ internal sealed class DesktopWindow : IDisposable
     private bool windowChanged;
     private double lastResize = double.NegativeInfinity;
     private bool fullscreenAsked;
+
+    /// <summary>Where a click on a reminder asks this window to come to the front; none when another copy has it.</summary>
+    public FrontDoor? Front { get; set; }
 
     private DesktopWindow(Artwork artwork, ILog log, double frameInterval)
     {
@@ -127,6 +134,10 @@ internal sealed class DesktopWindow : IDisposable
                 break;
             }
             var now = clock.Seconds;
+            if (Front?.TakeAsked() == true)
+            {
+                BringToFront();
+            }
             if (fullscreenAsked)
             {
                 fullscreenAsked = false;
@@ -250,7 +261,8 @@ internal sealed class DesktopWindow : IDisposable
         // Phones' messages come from another thread, and nothing can wake Raylib's wait for input: with
         // phones on, the wait is slept in slices like a timed one, and ends as soon as a message is there.
         var phones = runtime.Services.Phones is { IsOn: true } on ? on : null;
-        if (double.IsPositiveInfinity(wakeAt) && phones is null)
+        var idle = double.IsPositiveInfinity(wakeAt) && phones is null;
+        if (idle && Front is null)
         {
             Raylib.EnableEventWaiting();
             Raylib.PollInputEvents();
@@ -266,11 +278,11 @@ internal sealed class DesktopWindow : IDisposable
         while (true)
         {
             var left = wakeAt - clock.Seconds;
-            if (left <= 0 || phones is { Waiting: true })
+            if (left <= 0 || phones is { Waiting: true } || Front is { Asked: true })
             {
                 return;
             }
-            var sleep = (int)Math.Min(PollMilliseconds, (left - AwakeSeconds) * 1000);
+            var sleep = (int)Math.Min(idle ? IdleSliceMilliseconds : PollMilliseconds, (left - AwakeSeconds) * 1000);
             if (sleep < 1)
             {
                 // Not a yield: on a busy machine a yield can give the core away for longer than is left.
@@ -314,6 +326,17 @@ internal sealed class DesktopWindow : IDisposable
             || delta.X != 0 || delta.Y != 0
             || Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left)
             || Raylib.WindowShouldClose();
+    }
+
+    private void BringToFront()
+    {
+        if (Raylib.IsWindowMinimized())
+        {
+            Raylib.RestoreWindow();
+        }
+        Raylib.SetWindowFocused();
+        windowChanged = true;
+        log.Write("brought to the front by a click on a reminder");
     }
 
     private void ShowPointingCursor(bool pointing)
