@@ -85,7 +85,7 @@ internal sealed class DesktopNotifications : INotifications, IDisposable
         // Outside the schedule's lock: other deliveries and the game go on meanwhile.
         if (clicks.WaitForClick(ClickWaitFrom(environment)))
         {
-            log.Write("reminders: clicked; " + FrontDoor.StartOrRaise(FrontDoor.PathFor(environment), SystemdTimers.ThisGame(), StartDetached));
+            log.Write("reminders: clicked; " + FrontDoor.StartOrRaise(FrontDoor.PathFor(environment), SystemdTimers.ThisGame(), game => StartDetached(OutsideThisUnit(environment, game))));
         }
         return done ? 0 : NotYetShownExitCode;
     }
@@ -247,6 +247,14 @@ internal sealed class DesktopNotifications : INotifications, IDisposable
             // The next start heals the timers.
         }
     }
+
+    /// <summary>
+    /// The command that starts <paramref name="game"/> so it outlives this delivery: under systemd, in a scope
+    /// of its own, since the end of the delivery's unit ends every process in it, whatever its kill mode says
+    /// once the delivery has removed the unit's file.
+    /// </summary>
+    private static IReadOnlyList<string> OutsideThisUnit(Func<string, string?> environment, IReadOnlyList<string> game) =>
+        string.IsNullOrEmpty(environment("INVOCATION_ID")) ? game : ["systemd-run", "--user", "--scope", "--quiet", "--collect", "--", .. game];
 
     private static TimeSpan ClickWaitFrom(Func<string, string?> environment) =>
         int.TryParse(environment(ClickWaitVariable), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var seconds)

@@ -393,8 +393,6 @@ internal sealed class SystemdTimers : IReminderTimers
         text.Append("[Service]\nType=oneshot\n");
         // A delivery waits a few minutes for a click on what it showed; a hung one is still stopped in the end.
         text.Append("TimeoutStartSec=").Append((long)TimeoutStart.TotalSeconds).Append('\n');
-        // A click starts the game from here, which must outlive this delivery's end.
-        text.Append("KillMode=process\n");
         foreach (var (key, value) in environment)
         {
             text.Append("Environment=").Append(QuoteEnvironment(key + "=" + value)).Append('\n');

@@ -139,49 +139,16 @@ public sealed class DeliveryModeTests : IDisposable
             Assert.Equal("reminders: clicked; started the game", ClickedLine(1));
             var door = Path.Combine(runtime, FrontDoor.FolderName, FrontDoor.SocketName);
             Assert.True(FrontDoor.Ask(door, FrontDoor.PingRequest), "the started game opened no door");
-            var started = Games(runtime);
+            var started = RunningGames.With(runtime);
             Assert.Single(started);
 
             Thread.Sleep(secondDue - DateTimeOffset.Now + TimeSpan.FromSeconds(1));
             Assert.Equal("reminders: clicked; brought the running game to the front", ClickedLine(2));
-            Assert.Equal(started, Games(runtime));
+            Assert.Equal(started, RunningGames.With(runtime));
         }
         finally
         {
-            foreach (var pid in Games(runtime))
-            {
-                using var game = System.Diagnostics.Process.GetProcessById(pid);
-                game.Kill();
-                game.WaitForExit(10_000);
-            }
+            RunningGames.End(runtime);
         }
-    }
-
-    /// <summary>The games, not deliveries, started with <paramref name="runtime"/> as their runtime folder: only those this test started.</summary>
-    private static List<int> Games(string runtime)
-    {
-        var found = new List<int>();
-        foreach (var entry in Directory.EnumerateDirectories("/proc"))
-        {
-            if (!int.TryParse(Path.GetFileName(entry), out var pid))
-            {
-                continue;
-            }
-            try
-            {
-                var command = File.ReadAllText(Path.Combine(entry, "cmdline"));
-                var environment = File.ReadAllText(Path.Combine(entry, "environ")).Split('\0');
-                if (command.Contains("Quibbix", StringComparison.Ordinal) && !command.Contains(DesktopNotifications.DeliverOption, StringComparison.Ordinal)
-                    && environment.Contains("XDG_RUNTIME_DIR=" + runtime))
-                {
-                    found.Add(pid);
-                }
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // Gone meanwhile, or not ours to read.
-            }
-        }
-        return found;
     }
 }
