@@ -193,6 +193,7 @@ public sealed class ReminderScheduleTests : IDisposable
     public static TheoryData<string, Outcome> BadFiles => new()
     {
         { "missing", Outcome.Fresh },
+        { "with a byte order mark", Outcome.Kept },
         { "empty", Outcome.SetAside },
         { "garbage", Outcome.SetAside },
         { "binary", Outcome.SetAside },
@@ -221,6 +222,7 @@ public sealed class ReminderScheduleTests : IDisposable
             "truncated" => valid[..(valid.Length / 2)],
             "not ours" => Encoding.UTF8.GetBytes("{\"reminders\": [{\"id\": \"one\"}]}"),
             "50 MB" => Encoding.UTF8.GetBytes(new string(' ', 50 << 20) + "{}"),
+            "with a byte order mark" => [0xEF, 0xBB, 0xBF, .. valid],
             "missing" or "a folder in its place" or "a link to /dev/zero" or "a FIFO" => null,
             _ => valid,
         };
