@@ -7,6 +7,12 @@ if (args.Length > 0 && args[0] == "window")
     return WindowBench.Run(args[1..]);
 }
 
+// "phones" runs the window with phones on against phones off, and against a build from before phones.
+if (args.Length > 0 && args[0] == "phones")
+{
+    return PhonesBench.Run(args[1..]);
+}
+
 // "--long-session" prints the heap and the live scene objects through 500 turns and fails when they grow.
 if (args is ["--long-session", ..])
 {
