@@ -28,13 +28,12 @@ internal sealed class DesktopWindow : IDisposable
     // milliseconds, and a tick should land within one or two of its second.
     private const double AwakeSeconds = 0.004;
 
-    private static readonly Color Bars = new(10, 9, 22, 255);
-
     private readonly ILog log;
     private readonly FontCache fonts;
     private readonly PictureCache pictures;
     private readonly RoundedShapes shapes = new();
     private readonly SceneDrawer drawer;
+    private readonly StillLayer still = new();
     private readonly ClickTracker clicks = new();
     private readonly KeyboardInput keys = new();
     private readonly BorderlessToggle borderless = new();
@@ -172,9 +171,13 @@ internal sealed class DesktopWindow : IDisposable
 
             drawnAt = now;
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(Bars);
             fonts.BeginFrame(resizing);
-            drawer.Draw(runtime, box, hovered, clicks.Pressed);
+            if (resizing)
+            {
+                still.Release();
+            }
+            // Mid-resize every frame is another size: nothing would be copied twice.
+            drawer.Draw(runtime, box, hovered, clicks.Pressed, resizing ? null : still);
             drawer.DrawFocus(runtime, box);
             fonts.EndFrame();
             shapes.EndFrame();
@@ -211,6 +214,7 @@ internal sealed class DesktopWindow : IDisposable
 
     public void Dispose()
     {
+        still.Dispose();
         shapes.Dispose();
         fonts.Dispose();
         pictures.Dispose();
