@@ -70,14 +70,7 @@ public sealed class SpriteService : Part, IOnCreate, IOnFrame, IFrameSchedule
 
     public void OnCreate()
     {
-        if (IsLive(_instance) && _instance != this)
-        {
-            Runtime.Destroy(Obj);
-            return;
-        }
-        _instance = this;
-        Runtime.KeepAcrossLoads(Obj);
-        if (Runtime.Services.PacksFolder is not { } folder)
+        if (!ClaimShared(ref _instance) || Runtime.Services.PacksFolder is not { } folder)
         {
             return;
         }
