@@ -68,7 +68,7 @@ internal sealed class SceneDrawer(FontCache fonts, PictureCache pictures, Rounde
         Raylib.EndScissorMode();
     }
 
-    private static bool Draws(SceneObject obj) => obj.Find<Image>() is not null || obj.Find<Label>() is not null;
+    private static bool Draws(SceneObject obj) => obj.Find<Image>() is not null || obj.Find<Label>() is not null || obj.Find<CodeGrid>() is not null;
 
     /// <summary>
     /// Parts the shown objects into those that look the same until the scene next changes, and the rest:
