@@ -171,7 +171,7 @@ internal sealed class DesktopWindow : IDisposable
 
             drawnAt = now;
             Raylib.BeginDrawing();
-            fonts.BeginFrame(resizing);
+            fonts.BeginFrame(resizing, runtime.CurrentScreen);
             if (resizing)
             {
                 still.Release();

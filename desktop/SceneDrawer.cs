@@ -416,11 +416,10 @@ internal sealed class SceneDrawer(FontCache fonts, PictureCache pictures, Rounde
         {
             return;
         }
-        fonts.Cover(text);
         var lines = text.ReplaceLineEndings("\n").Split('\n');
-        pixels = Fit(lines, pixels, rect.Width, settled);
+        pixels = Fit(text, lines, pixels, rect.Width, settled);
         // A size that changes every frame takes the nearest atlas; the one it comes to rest at loads exactly.
-        var font = fonts.Get(pixels, exact: settled);
+        var font = fonts.Get(pixels, text, exact: settled);
         var color = ToColor(ink);
         var step = pixels * LineSpacing;
         var y = rect.Y + ((rect.Height - (pixels + ((lines.Length - 1) * step))) / 2);
@@ -441,11 +440,11 @@ internal sealed class SceneDrawer(FontCache fonts, PictureCache pictures, Rounde
     }
 
     /// <summary>The largest size up to <paramref name="pixels"/> at which every line fits the width: a long team name shrinks rather than spill.</summary>
-    private int Fit(string[] lines, int pixels, float width, bool settled)
+    private int Fit(string text, string[] lines, int pixels, float width, bool settled)
     {
         for (var attempt = 0; attempt < 4 && pixels > 8; attempt++)
         {
-            var font = fonts.Get(pixels, exact: settled);
+            var font = fonts.Get(pixels, text, exact: settled);
             var widest = lines.Max(line => Raylib.MeasureTextEx(font, line, pixels, 0).X);
             if (widest <= width)
             {

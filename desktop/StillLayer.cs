@@ -1,4 +1,4 @@
-using System.Numerics;
+using System.Runtime.InteropServices;
 using Quibbix.Platform;
 using Raylib_cs;
 
@@ -11,6 +11,10 @@ namespace Quibbix.Desktop;
 /// </summary>
 internal sealed class StillLayer : IDisposable
 {
+    private const int ReadFramebuffer = 0x8CA8;
+    private const int DrawFramebuffer = 0x8CA9;
+    private const int ColorBufferBit = 0x4000;
+
     private RenderTexture2D target;
     private Key? held;
 
@@ -37,15 +41,18 @@ internal sealed class StillLayer : IDisposable
     /// <summary>Copies the layer over the whole window, pixel for pixel, replacing what was there.</summary>
     public void Present()
     {
-        var texture = target.Texture;
-        // A copy, not a blend: the layer's alpha is not the window's, and the copy makes clearing needless.
+        var (width, height) = (target.Texture.Width, target.Texture.Height);
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        // Render textures are stored bottom row first.
-        Raylib.DrawTextureRec(texture, new Rectangle(0, 0, texture.Width, -texture.Height), Vector2.Zero, Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        // A framebuffer copy, not a textured quad: software GL copies rows, where a quad is shaded pixel by pixel.
+        Rlgl.BindFramebuffer(ReadFramebuffer, target.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        BlitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBufferBit);
+        Rlgl.DisableFramebuffer();
     }
+
+    // Raylib-cs binds an older form of this call that takes no rectangles; the library's own takes them.
+    [DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
     public void Release()
     {

@@ -26,6 +26,9 @@ internal static class FrameBench
     // The first frames of a stretch make what the stretch draws with; they are not what a frame costs.
     private const int Untimed = 3;
 
+    // Games played before the memory is first read: by then every screen, size and picture has been drawn.
+    private const int Warm = 10;
+
     private static readonly Color BareBackground = new(30, 27, 58, 255);
 
     public static int Run(string[] args)
@@ -41,7 +44,8 @@ internal static class FrameBench
         Raylib.SetTargetFPS(0);
         try
         {
-            var window = new Drawing(Path.Combine(RepositoryRoot(), "assets"));
+            // --whole draws every frame whole, as the window did before it kept a still layer: the figure to compare with.
+            var window = new Drawing(Path.Combine(RepositoryRoot(), "assets"), args.Contains("--whole"));
             Console.Error.WriteLine($"bench: frames on display {display.Name}{(display.IsVirtual ? " (own Xvfb)" : "")}, {Width}×{Height}, {runs} runs");
             var stretches = Stretches();
             var bare = new Dictionary<string, List<double>>();
@@ -81,7 +85,7 @@ internal static class FrameBench
                 rows.Add([$"CPU of one frame, {s.Title}", $"{b:0.0} ms", $"{g:0.0} ms", $"{g / b:0.00}×", target, s.Moving ? Met(g / b <= 1.2) : "—"]);
             }
             rows.Add([$"frames drawn from the still layer against the same frames drawn whole, {checkedFrames} frames", "—", $"{differing} pixels differ", "—", "0", Met(differing == 0)]);
-            rows.Add([$"RSS of the drawing after game 1 and after game {games}", "—", $"{first:0} MB → {last:0} MB", $"{last - first:+0.0;-0.0} MB", "≤ +2 MB", Met(last - first <= 2)]);
+            rows.Add([$"RSS of the drawing after game {Warm} and after game {games}", "—", $"{first:0} MB → {last:0} MB", $"{last - first:+0.0;-0.0} MB", "≤ +2 MB", Met(last - first <= 2)]);
             Console.WriteLine($"Frames at {Width}×{Height}, medians of {runs} interleaved runs:");
             string[] head = ["metric", "bare frame", "game", "ratio", "target", "met"];
             Console.WriteLine("| " + string.Join(" | ", head) + " |");
@@ -123,7 +127,14 @@ internal static class FrameBench
     [
         new("menu", "the menu", false, 30, _ => { }),
         new("count", "a turn's count", false, 30, host => ToTurn(host, 5)),
-        new("last", "the last seconds' pulse", true, 150, host => ToTurn(host, TurnSeconds - 2.9)),
+        new("last", "the last seconds' pulse", true, 150, host =>
+        {
+            ToTurn(host, TurnSeconds - 4);
+            while (!host.Runtime.IsMoving)
+            {
+                host.Frame(Step);
+            }
+        }),
         new("time-up", "the time-up look", false, 30, host => ToTurn(host, TurnSeconds + 2)),
         new("board", "the board between turns", false, 30, host =>
         {
@@ -150,8 +161,12 @@ internal static class FrameBench
     private static void TurnStarted(HeadlessGame host)
     {
         host.Log.Clear();
-        while (!host.Log.Lines.Any(l => l.StartsWith("items ", StringComparison.Ordinal)))
+        for (var i = 0; !host.Log.Lines.Any(l => l.StartsWith("items ", StringComparison.Ordinal)); i++)
         {
+            if (i > 200)
+            {
+                throw new InvalidOperationException($"No turn started on screen {host.Runtime.CurrentScreen}.");
+            }
             host.Frame(0.1);
         }
     }
@@ -171,7 +186,7 @@ internal static class FrameBench
             host.Click("Circle");
             host.Frame(Step);
             host.Frame(Step);
-            if (GameService.Instance!.winner != "")
+            if (HasWinner(host))
             {
                 return;
             }
@@ -186,6 +201,8 @@ internal static class FrameBench
 
     [DllImport("libc", EntryPoint = "unsetenv")]
     private static extern int UnsetEnv(string name);
+
+    private static bool HasWinner(HeadlessGame host) => host.Runtime.ShownObjects().Any(o => o.Name == "ContinueButton");
 
     private static string Met(bool met) => met ? "yes" : "**no**";
 
@@ -211,7 +228,7 @@ internal static class FrameBench
     private sealed record Stretch(string Name, string Title, bool Moving, int Frames, Action<HeadlessGame> Start);
 
     /// <summary>The desktop's drawing of a headless game, in the bench's window.</summary>
-    private sealed class Drawing(string assets) : IDisposable
+    private sealed class Drawing(string assets, bool whole) : IDisposable
     {
         private readonly Artwork artwork = new(assets, new RecordingLog());
         private readonly RoundedShapes shapes = new();
@@ -230,14 +247,15 @@ internal static class FrameBench
         public double Play(Stretch s)
         {
             using var host = Host(s);
+            var layer = whole ? null : still;
             for (var i = 0; i < Untimed; i++)
             {
-                Frame(host, still);
+                Frame(host, layer);
             }
             var watch = Cpu();
             for (var i = 0; i < s.Frames; i++)
             {
-                Frame(host, still);
+                Frame(host, layer);
             }
             return (Cpu() - watch).TotalMilliseconds / s.Frames;
         }
@@ -273,7 +291,7 @@ internal static class FrameBench
             return (frames, differing);
         }
 
-        /// <summary>The resident memory in MB after the first game and after <paramref name="games"/>, each screen drawn on the way.</summary>
+        /// <summary>The resident memory in MB after the first few games and after <paramref name="games"/>, each screen drawn on the way.</summary>
         public (double First, double Last) Evening(int games)
         {
             using var host = new HeadlessGame(GameScreens.All, glyphs: FontGlyphs.FromFile(Path.Combine(assets, "fonts", DesktopWindow.FontFile))).Launch();
@@ -282,7 +300,7 @@ internal static class FrameBench
             for (var game = 1; game <= games; game++)
             {
                 PlayGame(host);
-                if (game == 1)
+                if (game == Warm)
                 {
                     first = Resident();
                 }
@@ -306,8 +324,12 @@ internal static class FrameBench
                 host.Frame(0.1);
                 Frame(host, still);
             }
-            while (host.Runtime.CurrentScreen != GameScreens.Menu)
+            for (var i = 0; host.Runtime.CurrentScreen != GameScreens.Menu; i++)
             {
+                if (i > 100)
+                {
+                    throw new InvalidOperationException($"The game did not come back to the menu but stays on screen {host.Runtime.CurrentScreen}.");
+                }
                 host.Frame(0.1);
             }
             if (host.IsShown("Rater"))
@@ -335,7 +357,7 @@ internal static class FrameBench
                     }
                 }
                 Go("Circle");
-                if (GameService.Instance!.winner != "")
+                if (HasWinner(host))
                 {
                     for (var i = 0; i < 30; i++)
                     {
@@ -343,6 +365,7 @@ internal static class FrameBench
                         Frame(host, still);
                     }
                     Go("ContinueButton");
+                    Go("GoButton");
                     return;
                 }
                 Go("GoButton");
@@ -359,7 +382,7 @@ internal static class FrameBench
 
         private void Draw(HeadlessGame host, StillLayer? layer)
         {
-            artwork.Fonts.BeginFrame(false);
+            artwork.Fonts.BeginFrame(false, host.Runtime.CurrentScreen);
             Drawer.Draw(host.Runtime, box, null, null, layer);
             Drawer.DrawFocus(host.Runtime, box);
             artwork.Fonts.EndFrame();
