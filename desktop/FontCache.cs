@@ -45,7 +45,7 @@ internal sealed unsafe class FontCache : IDisposable
     internal IReadOnlyCollection<int> LoadedSizes => sizes.Keys;
 
     /// <summary>The bytes of the atlases loaded now, as uploaded.</summary>
-    internal long AtlasBytes => sizes.Values.Sum(e => (long)e.Font.Texture.Width * e.Font.Texture.Height * 2);
+    internal long AtlasBytes => sizes.Values.Sum(e => (long)e.Font.Texture.Width * e.Font.Texture.Height * 4);
 
     public void BeginFrame(bool isResizing, int shownScreen = -1)
     {
@@ -237,19 +237,19 @@ internal sealed unsafe class FontCache : IDisposable
         {
             width *= 2;
         }
-        var height = 1;
-        var needed = Rows(glyphs, count, width, null);
-        while (height < needed)
-        {
-            height *= 2;
-        }
+        // Sides that are not powers of two, as the shapes' mostly are: software GL compiles its drawing
+        // apart for textures of either kind.
+        width += 4;
+        var height = Rows(glyphs, count, width, null);
+        height += (height & (height - 1)) == 0 ? 1 : 0;
         recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
         Rows(glyphs, count, width, recs);
-        // Raylib's memory, as Raylib frees it; white everywhere, the glyphs' coverage as alpha.
-        var data = (byte*)Raylib.MemAlloc((uint)(width * height * 2));
+        // Raylib's memory, as Raylib frees it; white everywhere, the glyphs' coverage as alpha. Four bytes a
+        // pixel, as the shapes and pictures have: software GL compiles its drawing once for each texture format.
+        var data = (byte*)Raylib.MemAlloc((uint)(width * height * 4));
         for (var i = 0; i < width * height; i++)
         {
-            data[2 * i] = 255;
+            data[4 * i] = data[(4 * i) + 1] = data[(4 * i) + 2] = 255;
         }
         for (var g = 0; g < count; g++)
         {
@@ -260,11 +260,11 @@ internal sealed unsafe class FontCache : IDisposable
             {
                 for (var x = 0; x < glyph.Width; x++)
                 {
-                    data[((((top + y) * width) + left + x) * 2) + 1] = pixels[(y * glyph.Width) + x];
+                    data[((((top + y) * width) + left + x) * 4) + 3] = pixels[(y * glyph.Width) + x];
                 }
             }
         }
-        return new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        return new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
     /// <summary>The height the glyphs take in rows <paramref name="width"/> wide; with <paramref name="recs"/>, where each goes.</summary>
