@@ -15,6 +15,10 @@ internal sealed class DesktopWindow : IDisposable
     /// <summary>The font every text is drawn in, in the assets' fonts folder.</summary>
     public const string FontFile = "DejaVuSans-Bold.ttf";
 
+    /// <summary>What the window's fonts in <paramref name="assets"/> draw: the label font, and the fallback where it has no glyph.</summary>
+    public static IGlyphs Glyphs(string assets) =>
+        FontGlyphs.FromFiles(Path.Combine(assets, "fonts", FontFile), Path.Combine(assets, "fonts", FallbackFont.FileName));
+
     private const int StartWidth = 1280;
     private const int StartHeight = 720;
 
@@ -250,7 +254,10 @@ internal sealed class DesktopWindow : IDisposable
     /// </summary>
     private void Sleep(double wakeAt, Runtime runtime, ITimeSource clock)
     {
-        if (double.IsPositiveInfinity(wakeAt))
+        // Phones' messages come from another thread, and nothing can wake Raylib's wait for input: with
+        // phones on, the wait is slept in slices like a timed one, and ends as soon as a message is there.
+        var phones = runtime.Services.Phones is { IsOn: true } on ? on : null;
+        if (double.IsPositiveInfinity(wakeAt) && phones is null)
         {
             Raylib.EnableEventWaiting();
             Raylib.PollInputEvents();
@@ -266,7 +273,7 @@ internal sealed class DesktopWindow : IDisposable
         while (true)
         {
             var left = wakeAt - clock.Seconds;
-            if (left <= 0)
+            if (left <= 0 || phones is { Waiting: true })
             {
                 return;
             }

@@ -32,12 +32,14 @@ internal sealed unsafe class FontCache : IDisposable
     private long frame;
     private bool resizing;
     private bool trimDue;
+    private readonly FallbackFont? fallback;
     private int screen = -1;
 
-    public FontCache(string path, ILog log)
+    public FontCache(string path, ILog log, FallbackFont? fallback = null)
     {
         this.path = path;
         this.log = log;
+        this.fallback = fallback;
         file = Read(path, log);
     }
 
@@ -215,7 +217,9 @@ internal sealed unsafe class FontCache : IDisposable
         fixed (byte* data = file)
         fixed (int* wanted = list)
         {
-            var glyphs = Raylib.LoadFontData(data, file!.Length, pixelSize, wanted, list.Length, FontType.Default);
+            var glyphs = fallback is not null
+                ? fallback.LoadFontData(file!, pixelSize, list)
+                : Raylib.LoadFontData(data, file!.Length, pixelSize, wanted, list.Length, FontType.Default);
             if (glyphs is null)
             {
                 return null;

@@ -13,14 +13,25 @@ public static class GameScreens
     public const int Game = 5;
     public const int Options = 6;
 
-    public static readonly IReadOnlyList<Screen> All =
-    [
-        MenuScreen.Screen,
-        CategoriesScreen.Screen with { AskBeforeClosing = LeaveDialog.Build },
-        DifficultyScreen.Screen with { AskBeforeClosing = LeaveDialog.Build },
-        GroupsScreen.Screen with { AskBeforeClosing = LeaveDialog.Build },
-        MiddleScreen.Screen with { AskBeforeClosing = LeaveDialog.Build },
-        GameScreen.Screen with { AskBeforeClosing = LeaveDialog.Build },
-        OptionsScreen.Screen,
-    ];
+    /// <summary>Each screen at its index: a row names the index it stands at, and a row out of place fails at start.</summary>
+    public static readonly IReadOnlyList<Screen> All = Table(
+        (Menu, MenuScreen.Screen),
+        (Categories, CategoriesScreen.Screen with { AskBeforeClosing = LeaveDialog.Build }),
+        (Difficulty, DifficultyScreen.Screen with { AskBeforeClosing = LeaveDialog.Build }),
+        (Groups, GroupsScreen.Screen with { AskBeforeClosing = LeaveDialog.Build }),
+        (Middle, MiddleScreen.Screen with { AskBeforeClosing = LeaveDialog.Build }),
+        (Game, GameScreen.Screen with { AskBeforeClosing = LeaveDialog.Build }),
+        (Options, OptionsScreen.Screen));
+
+    private static Screen[] Table(params (int Index, Screen Screen)[] rows)
+    {
+        for (var i = 0; i < rows.Length; i++)
+        {
+            if (rows[i].Index != i)
+            {
+                throw new InvalidOperationException($"The screen '{rows[i].Screen.Name}' is registered at {i} but named for {rows[i].Index}.");
+            }
+        }
+        return [.. rows.Select(row => row.Screen)];
+    }
 }

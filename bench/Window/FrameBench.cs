@@ -174,7 +174,7 @@ internal static class FrameBench
     /// <summary>One team to 10 points, five words a turn: the second turn's board opens on the celebration.</summary>
     private static void ToWinner(HeadlessGame host)
     {
-        host.Settings.Set(HouseRules.TargetScoreKey, "10");
+        host.Settings.Set(GameSettings.TargetScore.Key, "10");
         ToTurn(host, 1);
         while (true)
         {
@@ -238,7 +238,7 @@ internal static class FrameBench
 
         private HeadlessGame Host(Stretch s)
         {
-            var host = new HeadlessGame(GameScreens.All, glyphs: FontGlyphs.FromFile(Path.Combine(assets, "fonts", DesktopWindow.FontFile))).Launch();
+            var host = new HeadlessGame(GameScreens.All, glyphs: DesktopWindow.Glyphs(assets)).Launch();
             s.Start(host);
             return host;
         }
@@ -294,8 +294,8 @@ internal static class FrameBench
         /// <summary>The resident memory in MB after the first few games and after <paramref name="games"/>, each screen drawn on the way.</summary>
         public (double First, double Last) Evening(int games)
         {
-            using var host = new HeadlessGame(GameScreens.All, glyphs: FontGlyphs.FromFile(Path.Combine(assets, "fonts", DesktopWindow.FontFile))).Launch();
-            host.Settings.Set(HouseRules.TargetScoreKey, "10");
+            using var host = new HeadlessGame(GameScreens.All, glyphs: DesktopWindow.Glyphs(assets)).Launch();
+            host.Settings.Set(GameSettings.TargetScore.Key, "10");
             var first = 0.0;
             for (var game = 1; game <= games; game++)
             {

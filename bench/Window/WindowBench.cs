@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Quibbix.Platform;
-using Quibbix.Rules;
 using Quibbix.Screens;
 using Quibbix.TestSupport;
 
@@ -19,6 +18,8 @@ internal static partial class WindowBench
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
     private const int SettleMilliseconds = 300;
+
+    private const int LongestHistory = 1_000_000;
     private static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
 
     public static int Run(string[] args)
@@ -44,6 +45,9 @@ internal static partial class WindowBench
         var settings = Directory.CreateTempSubdirectory("quibbix-bench-");
         // The largest shelf of the players' own packs, shared by the starts that have packs.
         var shelf = ScaleShelf.WritePacks();
+        // And the longest history, shared by the starts that have one through a link, as a player may keep it.
+        var histories = Directory.CreateTempSubdirectory("quibbix-bench-history-").FullName;
+        HistoryBenchmarks.Write(histories, LongestHistory);
         var samples = new Samples();
         try
         {
@@ -55,8 +59,8 @@ internal static partial class WindowBench
                 foreach (var kind in kinds)
                 {
                     (string, string)[] programs = kind == "aot" && released is not null
-                        ? [("bare", Bare(kind)), ("game", Game(kind)), ("packs", Game(kind)), ("released", released), ("play", play)]
-                        : [("bare", Bare(kind)), ("game", Game(kind)), ("packs", Game(kind))];
+                        ? [("bare", Bare(kind)), ("game", Game(kind)), ("packs", Game(kind)), ("history", Game(kind)), ("released", released), ("play", play)]
+                        : [("bare", Bare(kind)), ("game", Game(kind)), ("packs", Game(kind)), ("history", Game(kind))];
                     // The order turns every round, so no program always runs on a warmer machine.
                     foreach (var (who, program) in Ordered(i, programs))
                     {
@@ -65,6 +69,11 @@ internal static partial class WindowBench
                         {
                             Directory.CreateDirectory(Path.Combine(home, "quibbix"));
                             Directory.CreateSymbolicLink(Path.Combine(home, "quibbix", "packs"), shelf);
+                        }
+                        if (who == "history")
+                        {
+                            Directory.CreateDirectory(Path.Combine(home, "quibbix"));
+                            File.CreateSymbolicLink(Path.Combine(home, "quibbix", FilePlayHistory.FileName), Path.Combine(histories, FilePlayHistory.FileName));
                         }
                         samples.Add($"start {kind} {who}", StartUp(display, program, home) * 1000);
                     }
@@ -117,6 +126,7 @@ internal static partial class WindowBench
         {
             settings.Delete(recursive: true);
             Directory.Delete(shelf, recursive: true);
+            Directory.Delete(histories, recursive: true);
         }
     }
 
@@ -166,19 +176,22 @@ internal static partial class WindowBench
     {
         var folder = Path.Combine(settings, "quibbix");
         Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, "settings.json"), $"{{\"{HouseRules.TargetScoreKey}\": \"10\"}}");
+        File.WriteAllText(Path.Combine(folder, "settings.json"), $"{{\"{GameSettings.TargetScore.Key}\": \"10\"}}");
         using var game = Launch(program, display, settings, null);
         if (!game.WaitForLine("screen 0", Patience) || display.WaitForWindow($"^{DesktopTitle}$", Patience) is not { } window)
         {
             throw new InvalidOperationException("The game showed no menu.");
         }
-        var rules = new MemorySettingsStore([new(HouseRules.TargetScoreKey, "10")]);
+        var rules = new MemorySettingsStore([new(GameSettings.TargetScore.Key, "10")]);
         using var path = new TurnPath(display, game, window, Path.Combine(settings, "quibbix", "packs"), rules);
         if (!path.ToTurn())
         {
             throw new InvalidOperationException("The clicks did not reach the turn:\n" + game.Output);
         }
+        // The turn's screen took input a settle ago; the wall clock from there is what the players wait.
+        var wall = Stopwatch.StartNew();
         var started = TurnStarted(game, 0);
+        var leadIn = wall.Elapsed;
         var turnCpu = game.CpuSeconds();
         var turnWall = Stopwatch.StartNew();
         Thread.Sleep(1000);
@@ -189,6 +202,8 @@ internal static partial class WindowBench
         }
         TurnEnded(game, started);
         var whole = (game.CpuSeconds() - turnCpu) / turnWall.Elapsed.TotalSeconds;
+        var turn = wall.Elapsed;
+        Console.Error.WriteLine($"bench: on the wall clock the lead-in took {leadIn.TotalSeconds:0.0} s and the whole turn {turn.TotalSeconds:0.0} s (at the real clock about 5 s and 35 s)");
         var timeUp = game.CpuShare(5);
         var resident = game.ResidentMegabytes();
         if (!path.AfterTimeUp())
@@ -301,6 +316,8 @@ internal static partial class WindowBench
             // the first frame, and what this adds is the reading's share of the machine meanwhile.
             var packs = s.Median($"start {kind} packs");
             rows.Add([$"start-up with {ScaleShelf.Packs} packs of {ScaleShelf.EntriesPerPack:N0} entries against the game with none, {name}", Ms(game), Ms(packs), Ratio(packs / game), "—", "—"]);
+            var history = s.Median($"start {kind} history");
+            rows.Add([$"start-up with a history of {LongestHistory:N0} entries against the game with none, {name}", Ms(game), Ms(history), Ratio(history / game), "≤ 1.2×", Met(history / game <= 1.2)]);
         }
         foreach (var kind in kinds)
         {

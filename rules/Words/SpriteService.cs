@@ -52,14 +52,14 @@ public sealed class SpriteService : Part, IOnCreate, IOnFrame, IFrameSchedule
     /// the frames from the moment the service is created and taken at the first frame after; a look
     /// before that waits for them.
     /// </summary>
-    public List<PackReading> packs
+    public List<PackReading> Packs
     {
         get => Bank.Packs;
         set => Bank.Packs = value;
     }
 
     /// <summary>The names of the chosen packs in the order offered; absent until the first choice is stored.</summary>
-    public List<string>? selectedPacks
+    public List<string>? SelectedPacks
     {
         get => Bank.ChosenPacks;
         set => Bank.ChosenPacks = value;
@@ -74,20 +74,20 @@ public sealed class SpriteService : Part, IOnCreate, IOnFrame, IFrameSchedule
         {
             return;
         }
-        // The history changes only on this thread, so the reading matches a copy of it; a change in the
-        // meantime shows in its change count, and the pool matches again.
+        // The reading matches a copy of the history, made there too, since a long history is still being
+        // read when the game starts; a change in the meantime shows in its change count, and the pool
+        // matches again.
         var history = Runtime.Services.History;
-        var shown = history is { Count: > 0 } ? history.Snapshot() : null;
-        var changes = history?.Changes ?? 0;
+        var glyphs = Runtime.Services.Glyphs;
         var read = Task.Run(() =>
         {
-            var shelf = PackFolder.Read(folder);
-            if (history is not null)
+            var shelf = PackFolder.Read(folder, glyphs);
+            if (history is not null && shelf.Packs.Count > 0)
             {
-                var none = shown ?? new HashSet<string>();
+                var (shown, changes) = history.Snapshot();
                 foreach (var pack in shelf.Packs)
                 {
-                    pack.MarkShown(none, history, changes);
+                    pack.MarkShown(shown, history, changes);
                 }
             }
             return shelf;

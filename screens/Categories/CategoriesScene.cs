@@ -21,12 +21,8 @@ public sealed class CategoriesScene : Part, IOnStart
 
     public const int PackPageSize = 4;
 
-    /// <summary>The places for the players' packs, a page at a time; none when there are no packs.</summary>
-    public List<PackSlot> packSlots = [];
-
-    public Button? previousPage;
-    public Button? nextPage;
-    public Label? pageText;
+    /// <summary>The shelf of the players' packs, a page at a time; none when there are no packs.</summary>
+    public PackPage? packPage;
 
     private readonly HashSet<string> chosenPacks = new(StringComparer.Ordinal);
     private int page;
@@ -37,12 +33,13 @@ public sealed class CategoriesScene : Part, IOnStart
         attrachListener();
         ShowPage();
         ShowWhetherChosen();
+        ShowLeftOut();
     }
 
     /// <summary>Stores the chosen categories and goes on; does nothing while none is chosen.</summary>
     public void StartGame()
     {
-        var chosen = getSelected();
+        var chosen = SelectedCategories();
         var packs = ChosenPacks();
         if (chosen.Count == 0 && packs.Count == 0)
         {
@@ -72,6 +69,33 @@ public sealed class CategoriesScene : Part, IOnStart
 
     public void PreviousPage() => TurnPage(-1);
 
+    /// <summary>The first line an offered pack left out, with its reason, and how many more there are.</summary>
+    private void ShowLeftOut()
+    {
+        if (packPage is not { } shelf)
+        {
+            return;
+        }
+        var first = "";
+        var more = 0;
+        foreach (var pack in Session.Packs)
+        {
+            foreach (var problem in pack.Problems)
+            {
+                if (first.Length == 0)
+                {
+                    first = problem.Line > 0 ? $"{pack.Name}, line {problem.Line}: {problem.What}" : $"{pack.Name}: {problem.What}";
+                }
+                else
+                {
+                    more++;
+                }
+            }
+            more += pack.MoreProblems;
+        }
+        shelf.Note.Text = more == 0 ? first : $"{first} ({more} more left out: Quibbix --check-pack says which)";
+    }
+
     public void NextPage() => TurnPage(1);
 
     private int PageCount => Math.Max(1, (Session.Packs.Count + PackPageSize - 1) / PackPageSize);
@@ -89,24 +113,24 @@ public sealed class CategoriesScene : Part, IOnStart
 
     private void ShowPage()
     {
-        if (packSlots.Count == 0)
+        if (packPage is not { } shelf)
         {
             return;
         }
         var packs = Session.Packs;
-        for (var i = 0; i < packSlots.Count; i++)
+        for (var i = 0; i < shelf.Slots.Count; i++)
         {
             var index = (page * PackPageSize) + i;
             var name = index < packs.Count ? packs[index].Name : null;
-            packSlots[i].Show(name, name is not null && chosenPacks.Contains(name));
+            shelf.Slots[i].Show(name, name is not null && chosenPacks.Contains(name));
         }
         var paged = PageCount > 1;
-        previousPage!.Obj.SetShown(paged);
-        nextPage!.Obj.SetShown(paged);
-        pageText!.Obj.SetShown(paged);
-        pageText.Text = $"{page + 1} / {PageCount}";
-        previousPage.Dimmed = page == 0;
-        nextPage.Dimmed = page == PageCount - 1;
+        shelf.Previous.Obj.SetShown(paged);
+        shelf.Next.Obj.SetShown(paged);
+        shelf.Text.Obj.SetShown(paged);
+        shelf.Text.Text = $"{page + 1} / {PageCount}";
+        shelf.Previous.Dimmed = page == 0;
+        shelf.Next.Dimmed = page == PageCount - 1;
     }
 
     /// <summary>The chosen packs' names in the order the packs are offered.</summary>
@@ -154,7 +178,7 @@ public sealed class CategoriesScene : Part, IOnStart
         ShowPage();
     }
 
-    private List<eCategory> getSelected()
+    private List<eCategory> SelectedCategories()
     {
         var selected = new List<eCategory>();
         foreach (var button in categoryButtons)
@@ -167,11 +191,11 @@ public sealed class CategoriesScene : Part, IOnStart
         return selected;
     }
 
-    private bool isAllSelected() => getSelected().Count == categoryButtons.Count && chosenPacks.Count == Session.Packs.Count;
+    private bool IsAllSelected() => SelectedCategories().Count == categoryButtons.Count && chosenPacks.Count == Session.Packs.Count;
 
     private void categorySelected()
     {
-        var all = isAllSelected();
+        var all = IsAllSelected();
         Log("isAll");
         Log(all);
         if (!all)
@@ -196,5 +220,5 @@ public sealed class CategoriesScene : Part, IOnStart
         ShowWhetherChosen();
     }
 
-    private void ShowWhetherChosen() => nextButton.Dimmed = getSelected().Count == 0 && chosenPacks.Count == 0;
+    private void ShowWhetherChosen() => nextButton.Dimmed = SelectedCategories().Count == 0 && chosenPacks.Count == 0;
 }

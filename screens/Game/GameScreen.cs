@@ -24,6 +24,8 @@ internal static class GameScreen
     private const float SoundX = 740;
     private const float KeyX = 45 - (SlotWidth / 2);
     private const float KeySize = 70;
+    private const float TakeBackX = 300;
+    private const float TakeBackWidth = 380;
 
     /// <summary>The circle's look from the warning on: the last seconds show without sound too.</summary>
     public const string WarningState = "Warning";
@@ -59,12 +61,13 @@ internal static class GameScreen
         sound.Played = () => animator.Play(WarningState);
         var counter = Ui.Text(circle, "TimeLeft", 0, 0, CircleSize, CircleSize, "", CounterSize);
         var timeUp = circle.Add(new SoundSource(TimeUp));
-        Ui.Text(root, "Hint", CircleX, HintY, 700, 120, "Click a word, or press its number,\nwhen it is guessed. When time is up,\nclick the circle or press Enter.", Theme.BodySize * 0.7f, Theme.SoftText);
+        var hint = Ui.Text(root, "Hint", CircleX, HintY, 700, 120, "Click a word, or press its number,\nwhen it is guessed. When time is up,\nclick the circle or press Enter.", Theme.BodySize * 0.7f, Theme.SoftText);
         var leadIn = Ui.Text(root, "LeadIn", CircleX, LeadInY, 780, 90, "", Theme.BodySize, Theme.Highlight);
 
         var pause = Ui.Button(root, "PauseButton", PauseX, ControlsY, 300, 84, "Pause", Theme.Highlight);
         pause.Shortcut = Key.P;
         pause.TakesFocus = false;
+        var (pauseCard, resume, leave) = PauseCard(root);
         var scene = new GameScene
         {
             gameItems = slots,
@@ -72,27 +75,37 @@ internal static class GameScreen
             currentTeamNameText = team,
             circle = circle,
             leadInText = leadIn,
+            pauseCard = pauseCard,
             pauseButton = pause.Obj,
             timeUpSound = timeUp,
         };
         pause.Bind(scene.Pause);
-        scene.pauseCard = PauseCard(root, scene);
+        resume.Bind(scene.Resume);
+        leave.Bind(scene.LeaveGame);
         SoundSwitch.Add(root, SoundX, ControlsY, sound, timeUp);
         root.Add(scene);
+        if (screen.Phones is { } phones)
+        {
+            var note = Ui.Text(root, "PhoneNote", CircleX, HintY, 700, 120, PhoneTurn.OnAPhone, Theme.BodySize * 0.8f, Theme.SoftText);
+            var takeBack = Ui.Button(root, "TakeBackButton", TakeBackX, ControlsY, TakeBackWidth, 84, "Take back", Theme.Highlight);
+            var turn = root.Add(new PhoneTurn { phones = phones, scene = scene, note = note, takeBack = takeBack, hint = hint.Obj });
+            takeBack.Bind(turn.TakeBack);
+        }
     }
 
     /// <summary>The paused turn: an opaque layer, so the words cannot be read while the clock stands still.</summary>
-    private static SceneObject PauseCard(SceneObject root, GameScene scene)
+    private static (SceneObject Layer, Button Resume, Button Leave) PauseCard(SceneObject root)
     {
         var layer = Modal.Layer(root, "PauseLayer");
         layer.Get<Image>().Tint = Theme.Backdrop;
         // Resume comes first, so it is the control the keys start on; Esc answers it too.
         var card = Modal.Prompt(layer, "PauseCard", "Paused", null,
-            [new("ResumeButton", "Resume", Theme.CardOn, scene.Resume), new("PauseLeaveButton", "Leave", Theme.Accent, scene.LeaveGame)], titleName: "Heading");
-        card.Children.Single(c => c.Name == "ResumeButton").Get<Button>().Shortcut = Key.Escape;
+            [new("ResumeButton", "Resume", Theme.CardOn, null, Key.Escape), new("PauseLeaveButton", "Leave", Theme.Accent, null)], titleName: "Heading");
         layer.Hide();
-        return layer;
+        return (layer, Choice(card, "ResumeButton"), Choice(card, "PauseLeaveButton"));
     }
+
+    private static Button Choice(SceneObject card, string name) => card.Children.Single(c => c.Name == name).Get<Button>();
 
     private static GameItem Slot(SceneObject root, int index)
     {

@@ -27,6 +27,13 @@ internal static class MiddleScreen
     private const float GainWidth = 130;
     private const float SoundX = 740;
     private const float SoundY = -468;
+    private const float CodeX = 330;
+    private const float CodeY = -55;
+    private const float CodeSize = 320;
+    private const float PhoneNoteX = 705;
+    private const float PhoneNoteWidth = 390;
+    private const float TakeBackY = -130;
+    private const float AddressY = -420;
 
     // The winner's card covers only the side column, clear of the board and its "+N", so every team's
     // final total stays in view beside it.
@@ -112,7 +119,22 @@ internal static class MiddleScreen
         });
         go.Bind(scene.StartGame);
         rematch.Bind(scene.PlayAgain);
+        if (screen.Phones is { } phones)
+        {
+            Phones(root, phones, scene, explain.Obj);
+        }
         root.Add(new WinnerLine { lines = lines });
         root.Add(new TurnGain { lines = lines, gains = gains });
+    }
+
+    /// <summary>The code phones scan, in the side column, and the address under the board for typing it in.</summary>
+    private static void Phones(SceneObject root, IPhones phones, MiddleScene scene, SceneObject explain)
+    {
+        var code = root.Child("PhoneCode", new Vector3(CodeX, CodeY, 0), new Vector2(CodeSize, CodeSize)).Add(new CodeGrid());
+        var note = Ui.Text(root, "PhoneNote", PhoneNoteX, 0, PhoneNoteWidth, 120, PhoneJoin.Scan, Theme.BodySize * 0.7f, Theme.SoftText);
+        var takeBack = Ui.Button(root, "TakeBackButton", PhoneNoteX, TakeBackY, 380, 84, "Take back", Theme.Highlight);
+        var address = Ui.Text(root, "PhoneAddress", BoardX, AddressY, 900, 60, "", Theme.BodySize * 0.55f, Theme.SoftText);
+        var join = root.Add(new PhoneJoin { phones = phones, scene = scene, code = code, address = address, note = note, takeBack = takeBack, explain = explain });
+        takeBack.Bind(join.TakeBack);
     }
 }

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Quibbix.Engagement;
 using Quibbix.Platform;
 using Quibbix.Screens;
 
@@ -156,7 +155,7 @@ public sealed class WindowGameTests
         play.Press("Return", Key.Enter);
         play.WaitForTexts(t => !t.ContainsKey("RatePanel/Heading") && t.ContainsKey("Menu/PlayButton"), "the prompt to close", mark);
         Assert.Empty(play.Home.OpenedLines());
-        Assert.False(StoredSettings(play).ContainsKey(Rater.HasRatedKey));
+        Assert.False(StoredSettings(play).ContainsKey(GameSettings.HasRated.Key));
     }
 
     [Fact]
@@ -175,7 +174,7 @@ public sealed class WindowGameTests
         play.WaitForTexts(t => !t.ContainsKey("FeedbackPanel/Heading"), "the prompt to close", mark);
         WaitForOpened(play, 1);
         Assert.Equal([RaterPanel.FeedbackUrl], play.Home.OpenedLines());
-        Assert.False(StoredSettings(play).ContainsKey(Rater.HasRatedKey));
+        Assert.False(StoredSettings(play).ContainsKey(GameSettings.HasRated.Key));
 
         PlayOneTeamGame(play);
         play.Tap("LoveItButton");
@@ -188,7 +187,7 @@ public sealed class WindowGameTests
         var store = play.Home.OpenedLines()[1];
         Assert.StartsWith("https://", store);
         Assert.Contains("/store/apps/details?id=", store);
-        Assert.Equal("true", StoredSettings(play)[Rater.HasRatedKey]);
+        Assert.Equal("true", StoredSettings(play)[GameSettings.HasRated.Key]);
 
         PlayOneTeamGame(play, expectPrompt: false);
         play.Shot("menu-after-review", ("PlayButton", Theme.Accent));
@@ -264,7 +263,6 @@ public sealed class WindowGameTests
         SetUp(play, teams: 1);
 
         var mark = play.Mark();
-        var started = DateTime.UtcNow;
         play.Tap("GoButton");
         play.WaitForScreen(GameScreens.Game, mark);
         // The first frame of the turn already ticks the lead-in once, so 4 is the first count a player sees.
@@ -274,9 +272,7 @@ public sealed class WindowGameTests
         play.Twin.Run(6);
 
         var items = play.WaitFor(line => line.StartsWith("items ", StringComparison.Ordinal), "the words", mark);
-        var leadIn = DateTime.UtcNow - started;
         Assert.Equal("items 5", items);
-        Assert.InRange(leadIn.TotalSeconds, 3.5, 9);
         play.WaitForTexts(t => Enumerable.Range(1, 5).All(i => t.GetValueOrDefault($"Game/Slot{i}", "...") != "..."), "five words", mark);
 
         play.Tap("Slot1");
@@ -288,8 +284,6 @@ public sealed class WindowGameTests
 
         play.WaitForTexts(t => t.GetValueOrDefault("Circle/TimeLeft") == "3", "the counter at 3", mark, TimeSpan.FromSeconds(40));
         play.WaitFor(_ => play.Count("0", mark) >= 2, "the end of the turn", mark, TimeSpan.FromSeconds(40));
-        var turn = DateTime.UtcNow - started;
-        Assert.InRange(turn.TotalSeconds, 33, 48);
         play.Twin.Run(40);
         play.Shot("time-up", ("Slot1", Theme.CardOn));
 

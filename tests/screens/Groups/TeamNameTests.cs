@@ -22,7 +22,9 @@ public sealed class TeamNameTests
     }
 
     /// <summary>What the window's font draws, as the window knows it.</summary>
-    private static readonly FontGlyphs GameFont = FontGlyphs.FromFile(Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans-Bold.ttf"));
+    private static readonly IGlyphs GameFont = FontGlyphs.FromFiles(
+        Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans-Bold.ttf"),
+        Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "NotoSansCJK-Bold-subset.otf"));
 
     private static List<GroupButton> Groups(HeadlessGame host) => host.Object("Groups").Get<GroupsScene>().groups;
 
@@ -46,6 +48,8 @@ public sealed class TeamNameTests
     [InlineData("Tab\there", "Tabhere")]
     [InlineData("Ünïcödé Ωμέγα", "Ünïcödé Ωμέγα")]
     [InlineData("Жар-птица", "Жар-птица")]
+    [InlineData("東京タワー", "東京タワー")]
+    [InlineData("서울 호랑이", "서울 호랑이")]
     [InlineData("TEAM 1", "TEAM 1")] // its own name in other letters
     public void A_typed_name_is_kept_trimmed_printable_and_at_most_sixteen_long(string typed, string kept)
     {
@@ -64,8 +68,8 @@ public sealed class TeamNameTests
     [InlineData("team 2")] // names differ by more than case
     [InlineData("TEAM 3")]
     [InlineData("tEAM 6")]
-    [InlineData("Owls 🦉")] // letters the font cannot draw
-    [InlineData("日本")]
+    [InlineData("Owls 🦉")] // letters the fonts cannot draw
+    [InlineData("\u0C95\u0CA8\u0CCD\u0CA8\u0CA1")]
     [InlineData("   ")]
     public void A_name_that_is_taken_or_blank_is_refused_with_a_hint_and_the_edit_stays_open(string typed)
     {
@@ -81,6 +85,16 @@ public sealed class TeamNameTests
         host.Press(Key.Escape);
         Assert.Equal("Team 1", Groups(host)[0].groupName.Text);
         Assert.False(host.IsShown("NameHint"));
+    }
+
+    [Fact]
+    public void A_name_with_a_letter_the_fonts_cannot_draw_is_refused_naming_that_letter()
+    {
+        using var host = Teams(2);
+
+        Rename(host, 1, "Owls 🦉");
+
+        Assert.Contains("U+1F989", host.Text("NameHint"), StringComparison.Ordinal);
     }
 
     [Fact]
