@@ -162,10 +162,13 @@ internal static partial class WindowBench
         {
             throw new InvalidOperationException("The clicks did not reach the turn:\n" + game.Output);
         }
+        // The turn's screen took input a settle ago; the wall clock from there is what the players wait.
+        var started = Stopwatch.StartNew();
         if (!game.WaitFor(l => l.StartsWith("items ", StringComparison.Ordinal), Patience))
         {
             throw new InvalidOperationException("The turn never started.");
         }
+        var leadIn = started.Elapsed;
         Thread.Sleep(1000);
         var count = game.CpuShare(10);
         var wordsAt = game.Lines.ToList().FindLastIndex(l => l.StartsWith("items ", StringComparison.Ordinal));
@@ -178,6 +181,8 @@ internal static partial class WindowBench
         {
             throw new InvalidOperationException("The turn never ran out.");
         }
+        var turn = started.Elapsed;
+        Console.Error.WriteLine($"bench: on the wall clock the lead-in took {leadIn.TotalSeconds:0.0} s and the whole turn {turn.TotalSeconds:0.0} s (at the real clock about 5 s and 35 s)");
         var timeUp = game.CpuShare(5);
         if (!path.AfterTimeUp())
         {

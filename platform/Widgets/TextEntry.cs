@@ -17,8 +17,11 @@ public sealed class TextEntry : Part
 
     public int MaxLength { get; init; } = 16;
 
-    /// <summary>Judges a trimmed draft: the reason it is refused, or none when it may stand.</summary>
+    /// <summary>Judges a trimmed draft that is not empty: the reason it is refused, or none when it may stand.</summary>
     public Func<string, string?> Check { get; init; } = _ => null;
+
+    /// <summary>The reason shown when the draft is left empty, which is never kept.</summary>
+    public string EmptyRefusal { get; init; } = "";
 
     /// <summary>Whether editing may start; off while the thing named is not there yet.</summary>
     public bool Enabled { get; set; } = true;
@@ -98,7 +101,7 @@ public sealed class TextEntry : Part
             return false;
         }
         var text = Draft.Trim();
-        var refusal = text.Length == 0 ? "A name needs at least one letter." : Check(text);
+        var refusal = text.Length == 0 ? EmptyRefusal : Check(text);
         if (refusal is not null)
         {
             SetHint(refusal);

@@ -43,7 +43,7 @@ public sealed class PackReading
         {
             for (var i = 0; i < marks.Length; i++)
             {
-                marks[i] = shown.Contains(Entries[i].key);
+                marks[i] = shown.Contains(Entries[i].Key);
             }
         }
         (Shown, MarkedBy, MarkedAt) = (marks, history, changes);

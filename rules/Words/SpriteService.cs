@@ -52,14 +52,14 @@ public sealed class SpriteService : Part, IOnCreate, IOnFrame, IFrameSchedule
     /// the frames from the moment the service is created and taken at the first frame after; a look
     /// before that waits for them.
     /// </summary>
-    public List<PackReading> packs
+    public List<PackReading> Packs
     {
         get => Bank.Packs;
         set => Bank.Packs = value;
     }
 
     /// <summary>The names of the chosen packs in the order offered; absent until the first choice is stored.</summary>
-    public List<string>? selectedPacks
+    public List<string>? SelectedPacks
     {
         get => Bank.ChosenPacks;
         set => Bank.ChosenPacks = value;

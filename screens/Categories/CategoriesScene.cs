@@ -39,7 +39,7 @@ public sealed class CategoriesScene : Part, IOnStart
     /// <summary>Stores the chosen categories and goes on; does nothing while none is chosen.</summary>
     public void StartGame()
     {
-        var chosen = getSelected();
+        var chosen = SelectedCategories();
         var packs = ChosenPacks();
         if (chosen.Count == 0 && packs.Count == 0)
         {
@@ -178,7 +178,7 @@ public sealed class CategoriesScene : Part, IOnStart
         ShowPage();
     }
 
-    private List<eCategory> getSelected()
+    private List<eCategory> SelectedCategories()
     {
         var selected = new List<eCategory>();
         foreach (var button in categoryButtons)
@@ -191,11 +191,11 @@ public sealed class CategoriesScene : Part, IOnStart
         return selected;
     }
 
-    private bool isAllSelected() => getSelected().Count == categoryButtons.Count && chosenPacks.Count == Session.Packs.Count;
+    private bool IsAllSelected() => SelectedCategories().Count == categoryButtons.Count && chosenPacks.Count == Session.Packs.Count;
 
     private void categorySelected()
     {
-        var all = isAllSelected();
+        var all = IsAllSelected();
         Log("isAll");
         Log(all);
         if (!all)
@@ -220,5 +220,5 @@ public sealed class CategoriesScene : Part, IOnStart
         ShowWhetherChosen();
     }
 
-    private void ShowWhetherChosen() => nextButton.Dimmed = getSelected().Count == 0 && chosenPacks.Count == 0;
+    private void ShowWhetherChosen() => nextButton.Dimmed = SelectedCategories().Count == 0 && chosenPacks.Count == 0;
 }

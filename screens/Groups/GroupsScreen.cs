@@ -73,6 +73,7 @@ internal static class GroupsScreen
             MaxLength = MaxNameLength,
             Enabled = false,
             Check = text => Refusal(button, text),
+            EmptyRefusal = "A name needs at least one letter.",
         });
         // Beside the team rather than on it, so it never meets the name or the check mark; it keeps its
         // own colours whatever the team's look.

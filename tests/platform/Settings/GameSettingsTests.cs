@@ -14,6 +14,7 @@ public sealed class GameSettingsTests
         { "finishRound", true, "true" },
         { "sound", false, "false" },
         { "phones", true, "true" },
+        { "reminders", false, "false" },
     };
 
     [Theory]

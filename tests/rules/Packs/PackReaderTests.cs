@@ -164,7 +164,7 @@ public sealed class PackReaderTests
         var pack = Read("Sweden\teasy\nSWEDEN\teasy\nsweden\tmedium\nNorway\teasy\n", name: "Trips");
         var bankSweden = WordBank.Build().First(e => e.word == "Sweden");
 
-        Assert.Equal([bankSweden.key, bankSweden.key, bankSweden.key, "norway"], pack.Entries.Select(e => e.key));
+        Assert.Equal([bankSweden.Key, bankSweden.Key, bankSweden.Key, "norway"], pack.Entries.Select(e => e.Key));
     }
 
     [Theory]

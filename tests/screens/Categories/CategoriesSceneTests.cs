@@ -130,7 +130,7 @@ public sealed class CategoriesSceneTests
 
         Assert.Equal(GameScreens.Difficulty, host.Runtime.CurrentScreen);
         Assert.Empty(SpriteService.Instance!.selectedCategories!);
-        Assert.Equal(["Kitchen"], SpriteService.Instance.selectedPacks);
+        Assert.Equal(["Kitchen"], SpriteService.Instance.SelectedPacks);
 
         host.Runtime.LoadScreen(GameScreens.Categories);
         host.Frame();
@@ -145,7 +145,7 @@ public sealed class CategoriesSceneTests
         host.Tap("NextButton");
 
         Assert.Equal(9, SpriteService.Instance.selectedCategories!.Count);
-        Assert.Equal(["Kitchen"], SpriteService.Instance.selectedPacks);
+        Assert.Equal(["Kitchen"], SpriteService.Instance.SelectedPacks);
     }
 
     [Fact]
@@ -175,6 +175,6 @@ public sealed class CategoriesSceneTests
         host.Press(Key.Enter);
         host.Tap("NextButton");
 
-        Assert.Equal(["Pack 5"], SpriteService.Instance!.selectedPacks);
+        Assert.Equal(["Pack 5"], SpriteService.Instance!.SelectedPacks);
     }
 }
