@@ -77,7 +77,7 @@ internal static class PhonesBench
         // Phones off first: the same board and the same turn, for the CPU the phones add.
         double boardOff;
         double countOff;
-        using (var off = WindowBench.Launch(game, display, settings))
+        using (var off = WindowBench.Launch(game, display, settings, null))
         {
             using var path = Walk(display, off, settings);
             if (!path.ToBoard())
@@ -94,7 +94,7 @@ internal static class PhonesBench
             countOff = off.CpuShare(10) * 100;
         }
 
-        using var on = WindowBench.Launch(game, display, settings, "--phones", "127.0.0.1");
+        using var on = WindowBench.Launch(game, display, settings, null, "--phones", "127.0.0.1");
         if (!on.WaitFor(l => l.StartsWith("phones: http", StringComparison.Ordinal), Patience))
         {
             throw new InvalidOperationException("The game gave no phones' address:\n" + on.Output);
@@ -155,7 +155,7 @@ internal static class PhonesBench
         {
             throw new InvalidOperationException("The game showed no menu.");
         }
-        return new TurnPath(display, game, window, System.IO.Path.Combine(settings, "quibbix", "packs"));
+        return new TurnPath(display, game, window, System.IO.Path.Combine(settings, "quibbix", "packs"), new Quibbix.Platform.MemorySettingsStore());
     }
 
     private static ClientWebSocket Connect(string address)
