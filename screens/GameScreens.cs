@@ -2,7 +2,11 @@ using Quibbix.Platform;
 
 namespace Quibbix.Screens;
 
-/// <summary>The screens, registered under the indices the game loads them by. Once a game is under way, closing the window asks first.</summary>
+/// <summary>
+/// The screens, registered under the indices the game loads them by. Once a game is under way, from its
+/// first board on, closing the window asks first; while the players are still setting one up, nothing is
+/// lost and it closes at once.
+/// </summary>
 public static class GameScreens
 {
     public const int Menu = 0;
@@ -16,9 +20,9 @@ public static class GameScreens
     public static readonly IReadOnlyList<Screen> All =
     [
         MenuScreen.Screen,
-        CategoriesScreen.Screen with { AskBeforeClosing = LeaveDialog.Build },
-        DifficultyScreen.Screen with { AskBeforeClosing = LeaveDialog.Build },
-        GroupsScreen.Screen with { AskBeforeClosing = LeaveDialog.Build },
+        CategoriesScreen.Screen,
+        DifficultyScreen.Screen,
+        GroupsScreen.Screen,
         MiddleScreen.Screen with { AskBeforeClosing = LeaveDialog.Build },
         GameScreen.Screen with { AskBeforeClosing = LeaveDialog.Build },
         OptionsScreen.Screen,

@@ -25,6 +25,8 @@ internal static class DifficultyScreen
 
         var easy = Card(root, "EasyButton", -CardSpacing, "Easy", "3 easy, 2 medium");
         var medium = Card(root, "MediumButton", 0, "Medium", "1 easy, 3 medium, 1 hard");
+        // Chosen when the screen opens, so the keys start on it: Enter there keeps Medium.
+        medium.Obj.Get<Button>().IsMain = true;
         var hard = Card(root, "HardButton", CardSpacing, "Hard", "3 medium, 2 hard");
         var scene = root.Add(new DifficultyScene { easyButton = easy, mediumButton = medium, hardButton = hard });
         Ui.Button(root, "NextButton", 0, NextY, NextWidth, NextHeight, "Next", Theme.Accent, scene.Progress);

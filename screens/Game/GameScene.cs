@@ -15,6 +15,9 @@ public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
     public const string NextState = "Next";
     public const string GetReady = "Get ready, ";
     public const string Go = "Go!";
+    public const string TimeUp = "Time's up!";
+    public const string PlayHint = "Click a word, or press its number,\nwhen it is guessed.";
+    public const string TimeUpHint = "Click the circle or press Enter\nto count the ticked words.";
     private const int LeadIn = 5;
     private const int WarningAt = 3;
 
@@ -38,12 +41,16 @@ public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
 
     public SoundSource? timeUpSound;
 
+    /// <summary>Tells the describer what the keys do now: Enter is named only once the circle takes it.</summary>
+    public Label? hintText;
+
     private int timeLeft = LeadIn;
     private int nextUpdate = 1;
     private bool isUpdatedScores;
     private bool gameStarted;
     private bool timeIsUp;
     private bool paused;
+    private Rgba? counterInk;
 
     // The turn's clock is the runtime's less every second it stood still.
     private double heldSeconds;
@@ -159,6 +166,11 @@ public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
                 Obj.Get<SoundSource>().Play();
             }
             timeLeftText.Text = Decimal(timeLeft);
+            if (counterInk is { } ink)
+            {
+                timeLeftText.Color = ink;
+                counterInk = null;
+            }
             if (gameStarted && leadInText is not null)
             {
                 leadInText.Text = "";
@@ -193,6 +205,9 @@ public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
         if (leadInText is not null)
         {
             leadInText.Text = Go;
+            // The counter keeps the lead-in's last figure on this tick, unseen: "Go!" says it all until "30".
+            counterInk = timeLeftText.Color;
+            timeLeftText.Color = counterInk.Value with { A = 0 };
         }
     }
 
@@ -207,6 +222,14 @@ public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
             timeIsUp = true;
             timeUpSound?.Play();
             pauseButton?.Hide();
+            if (leadInText is not null)
+            {
+                leadInText.Text = TimeUp;
+            }
+            if (hintText is not null)
+            {
+                hintText.Text = TimeUpHint;
+            }
         }
         circle.Get<Animator>().Play(NextState);
         circle.Get<Button>().Hook(GoNext);

@@ -59,7 +59,7 @@ internal static class GameScreen
         sound.Played = () => animator.Play(WarningState);
         var counter = Ui.Text(circle, "TimeLeft", 0, 0, CircleSize, CircleSize, "", CounterSize);
         var timeUp = circle.Add(new SoundSource(TimeUp));
-        Ui.Text(root, "Hint", CircleX, HintY, 700, 120, "Click a word, or press its number,\nwhen it is guessed. When time is up,\nclick the circle or press Enter.", Theme.BodySize * 0.7f, Theme.SoftText);
+        var hint = Ui.Text(root, "Hint", CircleX, HintY, 700, 120, GameScene.PlayHint, Theme.BodySize * 0.7f, Theme.SoftText);
         var leadIn = Ui.Text(root, "LeadIn", CircleX, LeadInY, 780, 90, "", Theme.BodySize, Theme.Highlight);
 
         var pause = Ui.Button(root, "PauseButton", PauseX, ControlsY, 300, 84, "Pause", Theme.Highlight);
@@ -74,6 +74,7 @@ internal static class GameScreen
             leadInText = leadIn,
             pauseButton = pause.Obj,
             timeUpSound = timeUp,
+            hintText = hint,
         };
         pause.Bind(scene.Pause);
         scene.pauseCard = PauseCard(root, scene);
@@ -89,7 +90,9 @@ internal static class GameScreen
         // Resume comes first, so it is the control the keys start on; Esc answers it too.
         var card = Modal.Prompt(layer, "PauseCard", "Paused", null,
             [new("ResumeButton", "Resume", Theme.CardOn, scene.Resume), new("PauseLeaveButton", "Leave", Theme.Accent, scene.LeaveGame)], titleName: "Heading");
-        card.Children.Single(c => c.Name == "ResumeButton").Get<Button>().Shortcut = Key.Escape;
+        var resume = card.Children.Single(c => c.Name == "ResumeButton").Get<Button>();
+        resume.Shortcut = Key.Escape;
+        resume.OtherShortcut = Key.P;
         layer.Hide();
         return layer;
     }
@@ -102,7 +105,9 @@ internal static class GameScreen
         // The key that ticks the word, at the tile's left where it never meets a long word or the check mark.
         Ui.Text(slot, "Key", KeyX, 0, KeySize, KeySize, (index + 1).ToString(CultureInfo.InvariantCulture), Theme.BodySize, Theme.SoftText);
         slot.Add(new AllButton { background = background });
-        slot.Get<Button>().Shortcut = SlotKeys[index];
+        var button = slot.Get<Button>();
+        button.Shortcut = SlotKeys[index];
+        button.FocusOnArrival = false;
         return slot.Add(new GameItem { wordText = word, isToggeling = false });
     }
 }

@@ -144,22 +144,6 @@ public sealed class TeamNameTests
     }
 
     [Fact]
-    public void The_question_before_closing_ends_an_edit_so_typing_cannot_reach_the_covered_team()
-    {
-        using var host = Teams(2);
-        host.Press(Key.Tab, shift: true);
-        host.Press(Key.F2);
-        host.Type("Wolves");
-
-        host.Runtime.RequestClose();
-        host.Type("Bears");
-        host.Press(Key.Enter); // Stay
-
-        Assert.Null(host.Runtime.Focus.Editing);
-        Assert.Equal(["Team 1", "Wolves", "Team 3"], Groups(host).Select(g => g.groupName.Text));
-    }
-
-    [Fact]
     public void Names_reach_the_board_the_turn_and_the_winner_panel()
     {
         using var host = Teams(2);
