@@ -36,6 +36,10 @@ internal sealed class SceneDrawer(FontCache fonts, PictureCache pictures, Rounde
     {
         var image = obj.Find<Image>();
         var label = obj.Find<Label>();
+        if (obj.Find<CodeGrid>() is { Code: { } code })
+        {
+            DrawCode(code, box.ToWindow(obj.WorldPosition), obj.Size * box.Scale);
+        }
         if (image is null && label is null)
         {
             return;
@@ -133,6 +137,28 @@ internal sealed class SceneDrawer(FontCache fonts, PictureCache pictures, Rounde
     }
 
     private static byte Shade(byte channel) => (byte)MathF.Round(channel * PressedShade);
+
+    /// <summary>Whole pixels per module, so a camera sees sharp square modules at any window size.</summary>
+    private static void DrawCode(PhoneCode code, Vector2 centre, Vector2 size)
+    {
+        var modules = code.Size + (2 * CodeGrid.Margin);
+        var pixel = Math.Max(1, (int)(Math.Min(size.X, size.Y) / modules));
+        var side = pixel * modules;
+        var left = (int)(centre.X - (side / 2f));
+        var top = (int)(centre.Y - (side / 2f));
+        Raylib.DrawRectangle(left, top, side, side, Color.White);
+        var origin = CodeGrid.Margin * pixel;
+        for (var row = 0; row < code.Size; row++)
+        {
+            for (var column = 0; column < code.Size; column++)
+            {
+                if (code.IsDark(row, column))
+                {
+                    Raylib.DrawRectangle(left + origin + (column * pixel), top + origin + (row * pixel), pixel, pixel, Color.Black);
+                }
+            }
+        }
+    }
 
     private void DrawImage(Image image, Rectangle rect, Rgba tint, float scale)
     {

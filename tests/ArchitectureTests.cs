@@ -12,6 +12,7 @@ public sealed class ArchitectureTests
     [InlineData("Quibbix.Rules", "Quibbix.Platform")]
     [InlineData("Quibbix.Engagement", "Quibbix.Platform")]
     [InlineData("Quibbix.Screens", "Quibbix.Engagement,Quibbix.Platform,Quibbix.Rules")]
+    [InlineData("Quibbix.Phones", "Quibbix.Platform")]
     public void Each_layer_references_only_the_layers_below_it(string assembly, string allowed)
     {
         var references = Assembly.Load(assembly).GetReferencedAssemblies()
@@ -20,6 +21,14 @@ public sealed class ArchitectureTests
 
         Assert.Empty(references.Except(allowed.Split(',', StringSplitOptions.RemoveEmptyEntries)));
     }
+
+    [Theory]
+    [InlineData("Quibbix.Platform")]
+    [InlineData("Quibbix.Rules")]
+    [InlineData("Quibbix.Screens")]
+    [InlineData("Quibbix.Engagement")]
+    public void Only_the_phones_adapter_knows_the_web_server(string assembly) =>
+        Assert.DoesNotContain(Assembly.Load(assembly).GetReferencedAssemblies(), a => a.Name!.StartsWith("Microsoft.AspNetCore", StringComparison.Ordinal));
 
     [Fact]
     public void The_test_support_and_the_game_know_nothing_of_each_other()

@@ -20,13 +20,14 @@ public sealed class HeadlessGame : IDisposable
         double settleSeconds = 0,
         IGlyphs? glyphs = null,
         IPlayHistory? history = null,
-        string? packsFolder = null)
+        string? packsFolder = null,
+        IPhones? phones = null)
     {
         Clock = new ManualClock(startTime);
         Settings = settings ?? new MemorySettingsStore();
         Random = SystemRandom.Seeded(seed);
         Runtime = new Runtime(
-            new PlatformServices(Clock, Log, Settings, Random, Date, Web, Notifications, Audio) { Glyphs = glyphs ?? FontGlyphs.Any, History = history, PacksFolder = packsFolder },
+            new PlatformServices(Clock, Log, Settings, Random, Date, Web, Notifications, Audio) { Glyphs = glyphs ?? FontGlyphs.Any, History = history, PacksFolder = packsFolder, Phones = phones },
             screens)
         {
             SettleSeconds = settleSeconds,

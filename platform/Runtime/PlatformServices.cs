@@ -19,4 +19,7 @@ public sealed record PlatformServices(
 
     /// <summary>The folder of the players' word packs; none offers no packs.</summary>
     public string? PacksFolder { get; init; }
+
+    /// <summary>Phones that show the game and the describer's words; none where a backend has no network.</summary>
+    public IPhones? Phones { get; init; }
 }

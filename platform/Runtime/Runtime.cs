@@ -101,7 +101,7 @@ public sealed class Runtime : IDisposable
     /// step waits, or a shown frame step cannot say; the earliest time a frame step asks for; infinity
     /// when only input can change anything.
     /// </summary>
-    public double NextFrameAt => lifecycle.NextFrameAt;
+    public double NextFrameAt => Services.Phones is { Waiting: true } ? Time : lifecycle.NextFrameAt;
 
     /// <summary>
     /// Counts the changes that can change which controls are active: parts added, objects shown, hidden,
@@ -118,6 +118,7 @@ public sealed class Runtime : IDisposable
     /// <summary>One frame: apply a pending load, read the clock, run due start steps, then the frame steps.</summary>
     public void Frame()
     {
+        ReadPhones();
         lifecycle.Frame(Services.Time.Seconds);
         focus.RefreshIfChanged();
     }
@@ -143,6 +144,29 @@ public sealed class Runtime : IDisposable
         clickable.Click();
         focus.Refresh();
         return true;
+    }
+
+    /// <summary>
+    /// Hands each waiting phone message to the first shown part that listens, as a click between frames;
+    /// the phone hears why when nothing took it.
+    /// </summary>
+    private void ReadPhones()
+    {
+        if (Services.Phones is not { } phones)
+        {
+            return;
+        }
+        while (phones.TryRead(out var message))
+        {
+            lifecycle.RunDueSteps();
+            var listener = tree.Shown().Select(o => o.Find<IPhoneListener>()).FirstOrDefault(l => l is not null);
+            var refusal = listener is null ? "The game is not playing a turn." : listener.OnPhone(message);
+            if (refusal is not null)
+            {
+                phones.Refuse(message.Phone, refusal);
+            }
+            focus.Refresh();
+        }
     }
 
     /// <summary>The topmost shown button under <paramref name="point"/> (design space), if any.</summary>

@@ -12,6 +12,9 @@ public enum BoundedReadKind
     /// <summary>More than the bound: the game never wrote it.</summary>
     TooLarge,
 
-    /// <summary>A pipe or another thing that is not a file.</summary>
+    /// <summary>A pipe, a device or another thing that is not a regular file.</summary>
     NotAFile,
+
+    /// <summary>A link to <c>/dev/null</c>: someone asked for nothing to be kept.</summary>
+    NullDevice,
 }

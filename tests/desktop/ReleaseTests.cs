@@ -16,6 +16,7 @@ namespace Quibbix.Tests.Desktop;
 /// the tarball and the Windows zip unpacked and each played for a turn (the Windows build under Wine),
 /// the macOS bundles taken apart, since they cannot be run here.
 /// </summary>
+[Trait("Category", "Release")]
 [SupportedOSPlatform("linux")]
 public sealed class ReleaseTests
 {
@@ -103,6 +104,7 @@ public sealed class ReleaseTests
     }
 
     [Fact]
+    [Trait("Category", "Wine")]
     public void The_windows_zip_is_a_windowed_program_that_plays_a_turn_under_wine_and_answers_the_command_line_as_on_linux()
     {
         using var wine = Wine.Unpack(Dist, Version);
@@ -127,6 +129,7 @@ public sealed class ReleaseTests
     public static TheoryData<string> WineStarts => new() { "no display", "a display without GLX" };
 
     [Theory]
+    [Trait("Category", "Wine")]
     [MemberData(nameof(WineStarts))]
     public void Under_wine_a_start_without_a_display_or_opengl_says_why_in_a_line_and_a_message_box_and_exits_1(string start)
     {

@@ -3,6 +3,7 @@ using Quibbix.TestSupport;
 namespace Quibbix.Tests.Desktop;
 
 /// <summary>The real game started on displays and with assets it cannot use: it says why and exits 1, or plays on without them.</summary>
+[Trait("Category", "Window")]
 public sealed class StartTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);

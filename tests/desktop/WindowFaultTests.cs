@@ -5,6 +5,7 @@ using Quibbix.Tests.Platform.Settings;
 namespace Quibbix.Tests.Desktop;
 
 /// <summary>The real game in a window, treated badly: its window pushed about, killed, and given a hostile home.</summary>
+[Trait("Category", "Window")]
 public sealed class WindowFaultTests
 {
     [Fact]

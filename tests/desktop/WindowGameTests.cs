@@ -6,6 +6,7 @@ using Quibbix.Screens;
 namespace Quibbix.Tests.Desktop;
 
 /// <summary>Whole games in the real window, played by mouse the way a group plays them.</summary>
+[Trait("Category", "Window")]
 public sealed class WindowGameTests
 {
     // The long games run their clock six times faster; the single turn below runs at the real one.

@@ -3,6 +3,7 @@ using Quibbix.Screens;
 namespace Quibbix.Tests.Desktop;
 
 /// <summary>The players' own word packs in the real window.</summary>
+[Trait("Category", "Window")]
 public sealed class WindowPackTests
 {
     [Fact]

@@ -8,6 +8,7 @@ using Quibbix.TestSupport;
 namespace Quibbix.Tests.Desktop;
 
 /// <summary>The real game in a real window on a virtual display, clicked the way a player clicks.</summary>
+[Trait("Category", "Window")]
 public sealed class WindowTests
 {
     // Software rendering on a fresh display is slow to start; the wait only ends early on success.

@@ -5,6 +5,7 @@ using Quibbix.Screens;
 namespace Quibbix.Tests.Desktop;
 
 /// <summary>What a party does to a turn and a game in the real window: questions, pauses, hurried keys, a second game.</summary>
+[Trait("Category", "Window")]
 public sealed class WindowTurnTests
 {
     [Fact]

@@ -5,6 +5,7 @@ using Quibbix.Screens;
 namespace Quibbix.Tests.Desktop;
 
 /// <summary>The ways back and out, by real keys in the real window: Back, Delete on a team, Esc on a question, Quit.</summary>
+[Trait("Category", "Window")]
 public sealed class WindowWaysBackTests
 {
     private const double FastClock = 6;

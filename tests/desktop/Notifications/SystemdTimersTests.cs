@@ -9,6 +9,7 @@ using Quibbix.Platform;
 namespace Quibbix.Tests.Desktop.Notifications;
 
 /// <summary>The timer units checked by systemd's own tools, and a systemctl that is missing or misbehaves.</summary>
+[Trait("Category", "Systemd")]
 [SupportedOSPlatform("linux")]
 public sealed partial class SystemdTimersTests : IDisposable
 {

@@ -11,6 +11,7 @@ namespace Quibbix.Tests.Desktop.Notifications;
 /// The timers against a real systemd user manager, with the built game as the service it runs and the
 /// test's own notification server on a real session bus.
 /// </summary>
+[Trait("Category", "Systemd")]
 [SupportedOSPlatform("linux")]
 public sealed class SystemdUserManagerTests : IDisposable
 {

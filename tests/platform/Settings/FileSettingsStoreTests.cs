@@ -277,26 +277,31 @@ public sealed class FileSettingsStoreTests : IDisposable
         var store = Open();
 
         Assert.Equal("", store.Get("init"));
-        Assert.Contains(kind == "a FIFO" ? "not a file" : "larger than 1 MiB", Assert.Single(log.Lines));
+        Assert.Contains("not a file", Assert.Single(log.Lines));
         Assert.Single(SetAside());
         store.Set("init", "true");
         Assert.Equal("true", Open().Get("init"));
         Assert.Null(new FileInfo(SettingsPath).LinkTarget);
     }
 
-    [Fact]
-    public void Saving_through_a_linked_settings_file_writes_the_file_it_points_at()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Saving_through_a_linked_settings_file_writes_the_file_it_points_at_and_creates_a_missing_one(bool targetExists)
     {
         var dotfiles = Path.Combine(folder, "dotfiles");
         Directory.CreateDirectory(dotfiles);
         var target = Path.Combine(dotfiles, "quibbix.json");
-        File.WriteAllText(target, "{\"hasRated\": \"true\"}");
+        if (targetExists)
+        {
+            File.WriteAllText(target, "{\"hasRated\": \"true\"}");
+        }
         File.CreateSymbolicLink(SettingsPath, Path.Combine("dotfiles", "quibbix.json"));
 
         Open().Set("init", "true");
 
         Assert.Equal(Path.Combine("dotfiles", "quibbix.json"), new FileInfo(SettingsPath).LinkTarget);
-        Assert.Equal(("true", "true"), (Open().Get("init"), Open().Get("hasRated")));
+        Assert.Equal(("true", targetExists ? "true" : ""), (Open().Get("init"), Open().Get("hasRated")));
         Assert.Equal([target], Directory.GetFiles(dotfiles));
         Assert.Empty(log.Lines);
     }

@@ -1,0 +1,59 @@
+using System.Reflection;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.RegularExpressions;
+
+namespace Quibbix.Phones;
+
+/// <summary>
+/// The one page phones load, and the policy that lets it run its own script and styles and reach its own
+/// server, and nothing else: the inline blocks are allowed by their hashes, not by allowing every inline block.
+/// </summary>
+internal sealed partial class PhonePage
+{
+    private PhonePage(byte[] html, string scriptHash, string styleHash)
+    {
+        Html = html;
+        ScriptHash = scriptHash;
+        StyleHash = styleHash;
+    }
+
+    public static PhonePage Instance { get; } = Load();
+
+    public byte[] Html { get; }
+
+    public string ScriptHash { get; }
+
+    public string StyleHash { get; }
+
+    /// <summary>The policy for a server reached at <paramref name="authority"/>.</summary>
+    public string Policy(string authority) =>
+        $"default-src 'none'; script-src '{ScriptHash}'; style-src '{StyleHash}'; connect-src ws://{authority}; img-src data:; " +
+        "base-uri 'none'; form-action 'none'; frame-ancestors 'none'";
+
+    private static PhonePage Load()
+    {
+        using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream("page.html")
+            ?? throw new InvalidOperationException("The phones' page is missing from the build.");
+        using var memory = new MemoryStream();
+        stream.CopyTo(memory);
+        var html = memory.ToArray();
+        var text = Encoding.UTF8.GetString(html);
+        return new PhonePage(html, Hash(ScriptBlock().Match(text)), Hash(StyleBlock().Match(text)));
+    }
+
+    private static string Hash(Match block)
+    {
+        if (!block.Success)
+        {
+            throw new InvalidOperationException("The phones' page needs one script and one style block.");
+        }
+        return "sha256-" + Convert.ToBase64String(SHA256.HashData(Encoding.UTF8.GetBytes(block.Groups[1].Value)));
+    }
+
+    [GeneratedRegex("<script>(.*?)</script>", RegexOptions.Singleline)]
+    private static partial Regex ScriptBlock();
+
+    [GeneratedRegex("<style>(.*?)</style>", RegexOptions.Singleline)]
+    private static partial Regex StyleBlock();
+}
