@@ -4,6 +4,7 @@ using Quibbix.Screens;
 namespace Quibbix.Tests.Desktop;
 
 /// <summary>Where the keys start, and what Enter and P do in a turn, by real keys in the real window.</summary>
+[Trait("Category", "Window")]
 public sealed class WindowKeyStartTests
 {
     [Fact]
