@@ -26,6 +26,10 @@ internal static class PackCheck
         {
             output.WriteLine($"{PackFolder.Where(file, problem)}: {problem.What}");
         }
+        if (pack.MoreProblems > 0)
+        {
+            output.WriteLine($"{file}: {pack.MoreProblems} more bad lines after these");
+        }
         var offered = pack.Offered;
         if (!PackReader.IsPackFile(file))
         {

@@ -87,6 +87,8 @@ using (runtime)
         notifications.Start(TimeSpan.FromMinutes(1));
     });
 }
+// The last turn's words may still be on their way to the disk.
+(runtime.Services.History as IDisposable)?.Dispose();
 return 0;
 
 static string? DisplayProblem()

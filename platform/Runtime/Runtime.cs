@@ -16,6 +16,7 @@ public sealed class Runtime : IDisposable
     private readonly Lifecycle lifecycle;
     private readonly CloseQuestion closeQuestion;
     private readonly IFocusSteps focus;
+    private readonly Dictionary<Type, Part> shared = [];
 
     public Runtime(PlatformServices services, IReadOnlyList<Screen> screens)
     {
@@ -217,6 +218,11 @@ public sealed class Runtime : IDisposable
         lifecycle.RunDueSteps();
         return part;
     }
+
+    /// <summary>The live part of kind <typeparamref name="T"/> that claimed this run's place for its kind, or none.</summary>
+    public T? Shared<T>() where T : Part => shared.TryGetValue(typeof(T), out var part) && part.IsAlive ? (T)part : null;
+
+    internal void Share<T>(T part) where T : Part => shared[typeof(T)] = part;
 
     public void Dispose()
     {

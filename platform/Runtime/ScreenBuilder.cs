@@ -9,6 +9,9 @@ public sealed class ScreenBuilder
 
     internal ScreenBuilder(Runtime runtime) => this.runtime = runtime;
 
+    /// <summary>The runtime the screen is loaded into, for what the builder shows from the run's state.</summary>
+    public Runtime Runtime => runtime;
+
     /// <summary>A top-level object of the screen.</summary>
     public SceneObject Object(string name, Vector3 position = default, Vector2 size = default) =>
         runtime.CreateObject(name, null, position, size);

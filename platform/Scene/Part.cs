@@ -45,6 +45,28 @@ public abstract class Part
         Obj.Runtime.NoteChange(ref field, value);
     }
 
+    /// <summary>
+    /// The shared-instance rule, in a creation step: when a live part of kind <typeparamref name="T"/> has
+    /// claimed this run's place, destroys this part's carrier and leaves <paramref name="instance"/> as it
+    /// is; otherwise this part takes the place, is set in <paramref name="instance"/> and survives every
+    /// screen load.
+    /// </summary>
+    /// <returns>Whether this part took the place.</returns>
+    protected bool ClaimShared<T>(ref T? instance) where T : Part
+    {
+        var current = Runtime.Shared<T>();
+        if (current is not null && current != this)
+        {
+            Runtime.Destroy(Obj);
+            return false;
+        }
+        var self = (T)this;
+        Runtime.Share(self);
+        instance = self;
+        Runtime.KeepAcrossLoads(Obj);
+        return true;
+    }
+
     /// <summary>Asks for screen <paramref name="index"/>; it takes over at the next frame.</summary>
     protected void LoadScreen(int index) => Runtime.LoadScreen(index);
 }

@@ -8,13 +8,16 @@ public interface IPlayHistory
 
     bool WasShown(string key);
 
-    /// <summary>The keys shown now, in a copy that later changes leave alone, so another thread may read it.</summary>
-    IReadOnlySet<string> Snapshot();
+    /// <summary>
+    /// The keys shown now, in a copy that later changes leave alone, and the <see cref="Changes"/> it reflects.
+    /// Safe to call from any thread, so the copy can be made away from the frames.
+    /// </summary>
+    (IReadOnlySet<string> Shown, int Changes) Snapshot();
 
     /// <summary>Grows whenever the entries shown change, so what was worked out from them can be kept until then.</summary>
     int Changes { get; }
 
-    /// <summary>Adds the entries of <paramref name="keys"/> and keeps them before returning.</summary>
+    /// <summary>Adds the entries of <paramref name="keys"/>; a history kept on disk writes them away from the caller's thread.</summary>
     void Record(IReadOnlyList<string> keys);
 
     /// <summary>Forgets every entry, so all count as fresh again.</summary>

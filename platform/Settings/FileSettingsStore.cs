@@ -6,8 +6,9 @@ namespace Quibbix.Platform;
 
 /// <summary>
 /// Settings kept in <c>settings.json</c> in one folder, as a JSON object of texts. Read once when
-/// the store is made; every change rewrites the whole file. Problems with the file are logged and
-/// never reach the game.
+/// the store is made; every change is merged into the file as it stands under a lock, so two copies of
+/// the game on one home keep each other's changes. Problems with the file are logged and never reach
+/// the game.
 /// </summary>
 public sealed class FileSettingsStore : ISettingsStore
 {
@@ -34,6 +35,12 @@ public sealed class FileSettingsStore : ISettingsStore
     private readonly ILog log;
     private readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
     private readonly Lock gate = new();
+
+    // Changes not yet in the file, the empty text for a key taken out: merged into every save until one lands.
+    private readonly Dictionary<string, string> unsaved = new(StringComparer.Ordinal);
+
+    // Another copy writes in milliseconds; waiting longer would only hold up the frame.
+    private static readonly TimeSpan lockWait = TimeSpan.FromSeconds(1);
 
     // A file that exists but could not be read may hold the player's settings; writing would replace it.
     private bool unreadable;
@@ -62,15 +69,21 @@ public sealed class FileSettingsStore : ISettingsStore
         ArgumentNullException.ThrowIfNull(value);
         lock (gate)
         {
-            if (value.Length == 0)
-            {
-                values.Remove(key);
-            }
-            else
-            {
-                values[key] = value;
-            }
+            Apply(values, key, value);
+            unsaved[key] = value;
             Save();
+        }
+    }
+
+    private static void Apply(Dictionary<string, string> into, string key, string value)
+    {
+        if (value.Length == 0)
+        {
+            into.Remove(key);
+        }
+        else
+        {
+            into[key] = value;
         }
     }
 
@@ -165,30 +178,70 @@ public sealed class FileSettingsStore : ISettingsStore
             log.Write($"settings: not saving over {path}, which could not be read; keeping changes for this run only");
             return;
         }
-        var buffer = new ArrayBufferWriter<byte>();
-        using (var writer = new Utf8JsonWriter(buffer, writeOptions))
-        {
-            writer.WriteStartObject();
-            foreach (var (key, value) in values.OrderBy(pair => pair.Key, StringComparer.Ordinal))
-            {
-                writer.WriteString(key, value);
-            }
-
-            writer.WriteEndObject();
-        }
-
-        if (buffer.WrittenCount > MaxFileBytes)
-        {
-            log.Write($"settings: not saving {path}, it would be larger than 1 MiB; keeping changes for this run only");
-            return;
-        }
         try
         {
-            AtomicFile.Write(path, buffer.WrittenSpan);
+            using (FileLock.Hold(path, lockWait))
+            {
+                // What another copy stored since this one read the file stays; this copy's changes go on top.
+                var merged = Stored() ?? new Dictionary<string, string>(values, StringComparer.Ordinal);
+                foreach (var (key, value) in unsaved)
+                {
+                    Apply(merged, key, value);
+                }
+                var buffer = Serialize(merged);
+                if (buffer.WrittenCount > MaxFileBytes)
+                {
+                    log.Write($"settings: not saving {path}, it would be larger than 1 MiB; keeping changes for this run only");
+                    return;
+                }
+                AtomicFile.Write(path, buffer.WrittenSpan);
+                unsaved.Clear();
+                values.Clear();
+                foreach (var (key, value) in merged)
+                {
+                    values[key] = value;
+                }
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Write($"settings: could not save {path}, keeping changes for this run only: {e.Message}");
         }
+    }
+
+    /// <summary>The settings in the file now; none when it holds none to keep, a damaged file set aside first.</summary>
+    private Dictionary<string, string>? Stored()
+    {
+        var read = BoundedFile.Read(path, MaxFileBytes);
+        var stored = new Dictionary<string, string>(StringComparer.Ordinal);
+        switch (read.Kind)
+        {
+            case BoundedReadKind.Missing:
+                return stored;
+            case BoundedReadKind.File when TryParse(read.Bytes, stored):
+                return stored;
+            default:
+                SetAsideCorrupt(read.Kind switch
+                {
+                    BoundedReadKind.File => null,
+                    BoundedReadKind.TooLarge => "larger than 1 MiB",
+                    _ => "not a file",
+                });
+                return null;
+        }
+    }
+
+    private static ArrayBufferWriter<byte> Serialize(Dictionary<string, string> settings)
+    {
+        var buffer = new ArrayBufferWriter<byte>();
+        using var writer = new Utf8JsonWriter(buffer, writeOptions);
+        writer.WriteStartObject();
+        foreach (var (key, value) in settings.OrderBy(pair => pair.Key, StringComparer.Ordinal))
+        {
+            writer.WriteString(key, value);
+        }
+        writer.WriteEndObject();
+        writer.Flush();
+        return buffer;
     }
 }

@@ -58,7 +58,7 @@ public static partial class BoundedFile
             return new BoundedRead(BoundedReadKind.TooLarge, []);
         }
         using var stream = new FileStream(handle, FileAccess.Read, 1);
-        return ReadUpTo(stream, maxBytes);
+        return ReadUpTo(stream, maxBytes, size);
     }
 
     private static BoundedRead ReadWindows(string path, int maxBytes)
@@ -69,14 +69,31 @@ public static partial class BoundedFile
         }
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1);
         // A pipe or a console cannot seek; a device that can is caught by the bound.
-        return stream.CanSeek ? ReadUpTo(stream, maxBytes) : new BoundedRead(BoundedReadKind.NotAFile, []);
+        return stream.CanSeek ? ReadUpTo(stream, maxBytes, stream.Length) : new BoundedRead(BoundedReadKind.NotAFile, []);
     }
 
     // Files in /proc claim no length and still hold bytes, so the bound is kept while reading too.
-    private static BoundedRead ReadUpTo(FileStream stream, int maxBytes)
+    private static BoundedRead ReadUpTo(FileStream stream, int maxBytes, long claimed)
     {
-        var buffer = new byte[Math.Min(maxBytes + 1L, 64 * 1024)];
         using var content = new MemoryStream();
+        if (claimed is > 0 and <= int.MaxValue)
+        {
+            // Read at the length the file claims in one go, as large packs are; a file that grows meanwhile goes on below.
+            var whole = new byte[claimed];
+            var got = stream.ReadAtLeast(whole, whole.Length, throwOnEndOfStream: false);
+            Span<byte> probe = stackalloc byte[1];
+            if (got < whole.Length || stream.Read(probe) == 0)
+            {
+                return new BoundedRead(BoundedReadKind.File, got == whole.Length ? whole : whole[..got]);
+            }
+            content.Write(whole);
+            content.Write(probe);
+            if (content.Length > maxBytes)
+            {
+                return new BoundedRead(BoundedReadKind.TooLarge, []);
+            }
+        }
+        var buffer = new byte[Math.Min(maxBytes + 1L, 64 * 1024)];
         int read;
         while ((read = stream.Read(buffer, 0, (int)Math.Min(buffer.Length, maxBytes + 1L - content.Length))) > 0)
         {

@@ -5,27 +5,42 @@ public sealed class MemoryPlayHistory : IPlayHistory
 {
     private readonly HashSet<string> shown = new(StringComparer.Ordinal);
 
+    // Guards the set against a copy made on another thread; only the thread that asks changes it.
+    private readonly Lock gate = new();
+
     public int Count => shown.Count;
 
     public bool WasShown(string key) => shown.Contains(key);
 
-    public IReadOnlySet<string> Snapshot() => new HashSet<string>(shown, shown.Comparer);
+    public (IReadOnlySet<string> Shown, int Changes) Snapshot()
+    {
+        lock (gate)
+        {
+            return (new HashSet<string>(shown, shown.Comparer), Changes);
+        }
+    }
 
     public int Changes { get; private set; }
 
     public void Record(IReadOnlyList<string> keys)
     {
-        var before = shown.Count;
-        shown.UnionWith(keys);
-        if (shown.Count != before)
+        lock (gate)
         {
-            Changes++;
+            var before = shown.Count;
+            shown.UnionWith(keys);
+            if (shown.Count != before)
+            {
+                Changes++;
+            }
         }
     }
 
     public void Forget()
     {
-        shown.Clear();
-        Changes++;
+        lock (gate)
+        {
+            shown.Clear();
+            Changes++;
+        }
     }
 }

@@ -60,16 +60,7 @@ public sealed class GameService : Part, IOnCreate
 
     private WordPool Pool => pool ??= new WordPool(Runtime.Services.Random, ChosenBank, Runtime.Services.History);
 
-    public void OnCreate()
-    {
-        if (IsLive(_instance) && _instance != this)
-        {
-            Runtime.Destroy(Obj);
-            return;
-        }
-        _instance = this;
-        Runtime.KeepAcrossLoads(Obj);
-    }
+    public void OnCreate() => ClaimShared(ref _instance);
 
     /// <summary>Builds the pool: every bank entry of the chosen categories, all difficulties, shuffled.</summary>
     public void GetRandomWords() => Pool.Build();
@@ -125,7 +116,7 @@ public sealed class GameService : Part, IOnCreate
         lastTurn = null;
     }
 
-    private static Bank ChosenBank() =>
-        SpriteService.Instance?.Bank
+    private Bank ChosenBank() =>
+        Runtime.Shared<SpriteService>()?.Bank
         ?? throw new InvalidOperationException("The word pool is built from the chosen categories, but no SpriteService is running.");
 }

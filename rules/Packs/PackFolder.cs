@@ -5,6 +5,9 @@ namespace Quibbix.Rules;
 /// <summary>The packs of one folder: every offered pack, with each problem written to the log.</summary>
 public static class PackFolder
 {
+    /// <summary>The problems of one pack written to the log; the rest are counted.</summary>
+    public const int ProblemsLogged = 5;
+
     /// <summary>The offered packs of <paramref name="folder"/> in name order; none when it does not exist.</summary>
     public static List<PackReading> Load(string folder, ILog log)
     {
@@ -59,9 +62,14 @@ public static class PackFolder
                 problems.Add($"packs: cannot read {path}: {e.Message}");
                 continue;
             }
-            foreach (var problem in reading.Problems)
+            // A few lines say what is wrong; a file of a million bad lines must not fill the log at every start.
+            foreach (var problem in reading.Problems.Take(ProblemsLogged))
             {
                 problems.Add($"packs: {Where(path, problem)}: {problem.What}");
+            }
+            if (reading.Problems.Count + reading.MoreProblems - ProblemsLogged is > 0 and var unsaid)
+            {
+                problems.Add($"packs: {path}: {unsaid} more problems; --check-pack lists them");
             }
             if (reading.Offered)
             {
@@ -81,14 +89,14 @@ public static class PackFolder
     public static PackReading ReadFile(string path)
     {
         var name = PackReader.NameOf(path);
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        if (stream.Length > PackReader.MaxFileBytes)
+        var read = BoundedFile.Read(path, PackReader.MaxFileBytes);
+        return read.Kind switch
         {
-            return PackReader.Oversized(name);
-        }
-        var content = new byte[stream.Length];
-        stream.ReadExactly(content);
-        return PackReader.Read(name, content);
+            BoundedReadKind.File => PackReader.Read(name, read.Bytes),
+            BoundedReadKind.TooLarge => PackReader.Oversized(name),
+            BoundedReadKind.Missing => throw new FileNotFoundException($"there is no file {path}", path),
+            _ => PackReader.NotAFile(name),
+        };
     }
 
     /// <summary>The file and the line of <paramref name="problem"/>, as <c>FILE:LINE</c> or <c>FILE</c>.</summary>

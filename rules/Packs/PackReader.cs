@@ -20,6 +20,9 @@ public static class PackReader
     // stray large file from stalling the start.
     public const int MaxFileBytes = 16 << 20;
 
+    /// <summary>Problems kept for one pack; past them only a count, since a file of bad lines could be millions long.</summary>
+    public const int MaxProblemsKept = 100;
+
     // Shared by every pack entry: nothing changes an entry's categories, and 640,000 empty lists would
     // double the garbage of loading the largest shelf.
     private static readonly List<eCategory> NoCategories = [];
@@ -91,20 +94,24 @@ public static class PackReader
         {
             content = content[3..];
         }
+        if (IsUtf16(content))
+        {
+            problems.Add(new PackProblem(0, "the file is UTF-16 text, so none of it is read: save it as UTF-8"));
+            return new PackReading { Name = name, Entries = entries, Problems = problems };
+        }
 
         var pack = EntryKeys.Pack(name);
         var lineNumber = 0;
+        var more = 0;
         var text = new char[256];
         while (!content.IsEmpty)
         {
             lineNumber++;
-            var end = content.IndexOf((byte)'\n');
+            // Lines end in LF, CRLF, or a lone CR as old Mac editors write.
+            var end = content.IndexOfAny((byte)'\n', (byte)'\r');
             var line = end < 0 ? content : content[..end];
-            content = end < 0 ? [] : content[(end + 1)..];
-            if (line.EndsWith("\r"u8))
-            {
-                line = line[..^1];
-            }
+            var next = end < 0 ? content.Length : content[end] == '\r' && end + 1 < content.Length && content[end + 1] == '\n' ? end + 2 : end + 1;
+            content = content[next..];
             if (text.Length < line.Length)
             {
                 text = new char[line.Length];
@@ -118,25 +125,40 @@ public static class PackReader
                 {
                     entries.Add(entry);
                 }
-                else
+                else if (problems.Count < MaxProblemsKept)
                 {
                     problems.Add(new PackProblem(lineNumber, result.Problem!));
+                }
+                else
+                {
+                    more++;
                 }
             }
         }
         EntryKeys.Assign(entries, pack);
-        return new PackReading { Name = name, Entries = entries, Problems = problems };
+        return new PackReading { Name = name, Entries = entries, Problems = problems, MoreProblems = more };
     }
 
+    /// <summary>The reading of something that is not a regular file: a pipe or a device holds no pack.</summary>
+    public static PackReading NotAFile(string name) => Unread(name, "not a regular file but a pipe or a device, so none of it is read");
+
+    // A mark of either order, or the zero bytes of Latin letters written in two bytes each.
+    private static bool IsUtf16(ReadOnlySpan<byte> content) =>
+        content.StartsWith([(byte)0xFF, (byte)0xFE]) || content.StartsWith([(byte)0xFE, (byte)0xFF])
+        || (content.Length >= 4 && ((content[0] != 0 && content[1] == 0 && content[2] != 0 && content[3] == 0)
+            || (content[0] == 0 && content[1] != 0 && content[2] == 0 && content[3] != 0)));
+
     /// <summary>The reading of a file too large to be read at all.</summary>
-    public static PackReading Oversized(string name)
+    public static PackReading Oversized(string name) => Unread(name, $"the file is larger than {MaxFileBytes >> 20} MB, so none of it is read");
+
+    private static PackReading Unread(string name, string why)
     {
         var problems = new List<PackProblem>();
         if (NameProblem(name) is { } nameProblem)
         {
             problems.Add(new PackProblem(0, nameProblem));
         }
-        problems.Add(new PackProblem(0, $"the file is larger than {MaxFileBytes >> 20} MB, so none of it is read"));
+        problems.Add(new PackProblem(0, why));
         return new PackReading { Name = name, Entries = [], Problems = problems };
     }
 

@@ -11,8 +11,14 @@ public sealed class PackReading
     /// <summary>The usable entries in the file's order, each keyed for the history.</summary>
     public required List<CategoryItem> Entries { get; init; }
 
-    /// <summary>Each problem once, in the file's order; a problem with the name comes first.</summary>
+    /// <summary>
+    /// Each problem once, in the file's order, up to <see cref="PackReader.MaxProblemsKept"/>; a problem
+    /// with the name comes first.
+    /// </summary>
     public required List<PackProblem> Problems { get; init; }
+
+    /// <summary>How many bad lines came after the problems kept.</summary>
+    public int MoreProblems { get; init; }
 
     /// <summary>Whether the pack can be played: a good name and at least one usable entry.</summary>
     public bool Offered => Entries.Count > 0 && PackReader.NameProblem(Name) is null;

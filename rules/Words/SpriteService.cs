@@ -70,31 +70,23 @@ public sealed class SpriteService : Part, IOnCreate, IOnFrame, IFrameSchedule
 
     public void OnCreate()
     {
-        if (IsLive(_instance) && _instance != this)
-        {
-            Runtime.Destroy(Obj);
-            return;
-        }
-        _instance = this;
-        Runtime.KeepAcrossLoads(Obj);
-        if (Runtime.Services.PacksFolder is not { } folder)
+        if (!ClaimShared(ref _instance) || Runtime.Services.PacksFolder is not { } folder)
         {
             return;
         }
-        // The history changes only on this thread, so the reading matches a copy of it; a change in the
-        // meantime shows in its change count, and the pool matches again.
+        // The reading matches a copy of the history, made there too, since a long history is still being
+        // read when the game starts; a change in the meantime shows in its change count, and the pool
+        // matches again.
         var history = Runtime.Services.History;
-        var shown = history is { Count: > 0 } ? history.Snapshot() : null;
-        var changes = history?.Changes ?? 0;
         var read = Task.Run(() =>
         {
             var shelf = PackFolder.Read(folder);
-            if (history is not null)
+            if (history is not null && shelf.Packs.Count > 0)
             {
-                var none = shown ?? new HashSet<string>();
+                var (shown, changes) = history.Snapshot();
                 foreach (var pack in shelf.Packs)
                 {
-                    pack.MarkShown(none, history, changes);
+                    pack.MarkShown(shown, history, changes);
                 }
             }
             return shelf;

@@ -9,6 +9,8 @@ namespace Quibbix.Screens;
 /// </summary>
 public sealed class CategoriesScene : Part, IOnStart
 {
+    private GameSession Session => new(Runtime);
+
     public required AllButton allButton;
 
     /// <summary>In the order chosen categories are handed on.</summary>
@@ -46,8 +48,7 @@ public sealed class CategoriesScene : Part, IOnStart
         {
             return;
         }
-        Services.Sprites.selectedCategories = chosen;
-        Services.Sprites.selectedPacks = packs;
+        Session.ChooseWords(chosen, packs);
         LoadScreen(GameScreens.Difficulty);
     }
 
@@ -73,7 +74,7 @@ public sealed class CategoriesScene : Part, IOnStart
 
     public void NextPage() => TurnPage(1);
 
-    private int PageCount => Math.Max(1, (Services.Sprites.packs.Count + PackPageSize - 1) / PackPageSize);
+    private int PageCount => Math.Max(1, (Session.Packs.Count + PackPageSize - 1) / PackPageSize);
 
     private void TurnPage(int by)
     {
@@ -92,7 +93,7 @@ public sealed class CategoriesScene : Part, IOnStart
         {
             return;
         }
-        var packs = Services.Sprites.packs;
+        var packs = Session.Packs;
         for (var i = 0; i < packSlots.Count; i++)
         {
             var index = (page * PackPageSize) + i;
@@ -112,7 +113,7 @@ public sealed class CategoriesScene : Part, IOnStart
     private List<string> ChosenPacks()
     {
         var chosen = new List<string>();
-        foreach (var pack in Services.Sprites.packs)
+        foreach (var pack in Session.Packs)
         {
             if (chosenPacks.Contains(pack.Name))
             {
@@ -136,7 +137,7 @@ public sealed class CategoriesScene : Part, IOnStart
         {
             button.Select();
         }
-        foreach (var pack in Services.Sprites.packs)
+        foreach (var pack in Session.Packs)
         {
             chosenPacks.Add(pack.Name);
         }
@@ -166,7 +167,7 @@ public sealed class CategoriesScene : Part, IOnStart
         return selected;
     }
 
-    private bool isAllSelected() => getSelected().Count == categoryButtons.Count && chosenPacks.Count == Services.Sprites.packs.Count;
+    private bool isAllSelected() => getSelected().Count == categoryButtons.Count && chosenPacks.Count == Session.Packs.Count;
 
     private void categorySelected()
     {

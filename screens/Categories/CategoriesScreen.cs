@@ -43,7 +43,9 @@ internal static class CategoriesScreen
         eCategory.Food, eCategory.Music, eCategory.History,
     ];
 
-    private static void Build(ScreenBuilder screen)
+    private static void Build(ScreenBuilder screen) => Build(screen, hasPacks: new GameSession(screen.Runtime).Packs.Count > 0);
+
+    private static void Build(ScreenBuilder screen, bool hasPacks)
     {
         var root = Ui.Root(screen, "Categories");
         Ui.Text(root, "Heading", 0, HeadingY, 1600, 110, "Pick the categories", Theme.HeadingSize);
@@ -63,7 +65,7 @@ internal static class CategoriesScreen
         next.DimmedLook = Theme.Dimmed;
         var scene = root.Add(new CategoriesScene { allButton = allButton, categoryButtons = buttons, nextButton = next });
         next.Bind(scene.StartGame);
-        if (SpriteService.Instance is { packs.Count: > 0 })
+        if (hasPacks)
         {
             Shelf(root, scene);
         }

@@ -6,6 +6,8 @@ namespace Quibbix.Screens;
 /// <summary>One category's button: its picture and name, switched on and off by its own click.</summary>
 public sealed class CategoryButton : Part, IOnStart
 {
+    private GameSession Session => new(Runtime);
+
     /// <summary>Whether the category is chosen; its starting value comes with the screen's data.</summary>
     public bool isSelected;
 
@@ -20,8 +22,8 @@ public sealed class CategoryButton : Part, IOnStart
 
     public void OnStart()
     {
-        catgoryImage.Picture = Services.Sprites.GetCategorySprite(category);
-        categoryName.Text = Services.Sprites.GetCategoryName(category);
+        catgoryImage.Picture = Session.Words.GetCategorySprite(category);
+        categoryName.Text = Session.Words.GetCategoryName(category);
     }
 
     public void ToggleSelect()

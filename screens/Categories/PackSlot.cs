@@ -5,6 +5,8 @@ namespace Quibbix.Screens;
 /// <summary>One place on the category screen's shelf of packs: it shows whichever pack the page puts in it.</summary>
 public sealed class PackSlot : Part
 {
+    private GameSession Session => new(Runtime);
+
     /// <summary>Its object carries the animator that shows whether the pack is chosen.</summary>
     public required Image background;
 
@@ -24,7 +26,7 @@ public sealed class PackSlot : Part
         {
             return;
         }
-        picture.Picture = Services.Sprites.packSprite;
+        picture.Picture = Session.Words.packSprite;
         packName.Text = name;
         var animator = background.Obj.Get<Animator>();
         var state = chosen ? AllButton.SelectState : AllButton.DeselectState;

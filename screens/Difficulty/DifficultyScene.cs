@@ -6,6 +6,8 @@ namespace Quibbix.Screens;
 /// <summary>Screen 2: exactly one of three difficulty buttons is on, Medium when the screen opens.</summary>
 public sealed class DifficultyScene : Part, IOnStart
 {
+    private GameSession Session => new(Runtime);
+
     public required AllButton easyButton;
     public required AllButton mediumButton;
     public required AllButton hardButton;
@@ -23,8 +25,7 @@ public sealed class DifficultyScene : Part, IOnStart
     /// <summary>Stores the difficulty, builds the game's word pool and goes on to team setup.</summary>
     public void Progress()
     {
-        Services.Sprites.difficultySelected = difficultySelected;
-        Services.Game.GetRandomWords();
+        Session.ChooseDifficulty(difficultySelected);
         LoadScreen(GameScreens.Groups);
     }
 

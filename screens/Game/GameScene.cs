@@ -12,6 +12,8 @@ namespace Quibbix.Screens;
 /// </summary>
 public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
 {
+    private GameSession Session => new(Runtime);
+
     public const string NextState = "Next";
     public const string GetReady = "Get ready, ";
     public const string Go = "Go!";
@@ -59,7 +61,7 @@ public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
 
     public void OnStart()
     {
-        var team = Services.Game.GetCurrentTeamTurn();
+        var team = Session.Game.GetCurrentTeamTurn();
         currentTeamNameText.Text = team;
         timeLeftText.Text = Decimal(timeLeft);
         if (leadInText is not null)
@@ -151,7 +153,7 @@ public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
             return;
         }
         isUpdatedScores = true;
-        Services.Game.CleanGame();
+        Session.EndGame();
         LoadScreen(GameScreens.Menu);
     }
 
@@ -184,14 +186,14 @@ public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
         {
             gameStarted = true;
             // One more than the clock's first figure: every tick counts down before it shows, so play opens on "30".
-            timeLeft = Services.Game.TurnSeconds + 1;
+            timeLeft = Session.Game.TurnSeconds + 1;
             startGame();
         }
     }
 
     private void startGame()
     {
-        var words = Services.Game.PullFromPool(Services.Sprites.difficultySelected);
+        var words = Session.DrawTurn();
         Log("items " + Decimal(words.Count));
         for (var i = 0; i < gameItems.Count && i < words.Count; i++)
         {
@@ -246,13 +248,7 @@ public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
         LoadScreen(GameScreens.Middle);
     }
 
-    private void updateGameData()
-    {
-        var game = Services.Game;
-        game.lastTurn = (game.GetCurrentTeamTurn(), selectedCategories.Count);
-        game.UpdateScoreBoard(selectedCategories.Count);
-        game.ProgressTurn();
-    }
+    private void updateGameData() => Session.EndTurn(selectedCategories.Count);
 
     private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
 }

@@ -10,6 +10,8 @@ namespace Quibbix.Screens;
 /// </summary>
 public sealed class GroupsScene : Part, IOnStart
 {
+    private GameSession Session => new(Runtime);
+
     private const int MaxGroups = 6;
     private const float Spacing = 166;
 
@@ -45,7 +47,7 @@ public sealed class GroupsScene : Part, IOnStart
         {
             teams.Add(groups[i].groupName.Text);
         }
-        Services.Game.InitTeams(teams);
+        Session.StartTeams(teams);
         LoadScreen(GameScreens.Middle);
     }
 

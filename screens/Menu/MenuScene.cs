@@ -11,6 +11,8 @@ namespace Quibbix.Screens;
 /// </summary>
 public sealed class MenuScene : Part, IOnStart
 {
+    private GameSession Session => new(Runtime);
+
     public const string InitKey = "init";
 
     /// <summary>The rating prompt on this screen; hidden at first.</summary>
@@ -21,7 +23,7 @@ public sealed class MenuScene : Part, IOnStart
         var settings = Runtime.Services.Settings;
         // Back from the categories is no finished game: the prompt was offered when that game ended.
         var backFromSetup = Runtime.PreviousScreen == GameScreens.Categories;
-        if (Services.Game.gamesPlayed >= 1 && !settings.IsSet(Rater.HasRatedKey) && !backFromSetup)
+        if (Session.Game.gamesPlayed >= 1 && !settings.IsSet(Rater.HasRatedKey) && !backFromSetup)
         {
             rater.Obj.Show();
         }

@@ -9,6 +9,8 @@ namespace Quibbix.Screens;
 /// </summary>
 public sealed class MiddleScene : Part, IOnStart
 {
+    private GameSession Session => new(Runtime);
+
     public required List<GroupScoreboardLine> groupScoreboardLines;
     public required Label nextTeamPlayingName;
     public required Label secondaryText;
@@ -24,8 +26,8 @@ public sealed class MiddleScene : Part, IOnStart
 
     public void OnStart()
     {
-        var game = Services.Game;
-        game.gamesPlayed++;
+        Session.CountBoardShown();
+        var game = Session.Game;
         if (HasWinner)
         {
             trophyModal.Init(game.winner);
@@ -57,7 +59,7 @@ public sealed class MiddleScene : Part, IOnStart
     {
         if (HasWinner)
         {
-            Services.Game.CleanGame();
+            Session.EndGame();
             LoadScreen(GameScreens.Menu);
         }
         else
@@ -69,19 +71,13 @@ public sealed class MiddleScene : Part, IOnStart
     /// <summary>A new game with the same teams in the same order and the same choice of words, opening on its board.</summary>
     public void PlayAgain()
     {
-        var game = Services.Game;
-        if (!HasWinner || game.teams is not { } teams)
+        if (Session.Rematch())
         {
-            return;
+            LoadScreen(GameScreens.Middle);
         }
-        List<string> same = [.. teams];
-        game.CleanGame();
-        game.GetRandomWords();
-        game.InitTeams(same);
-        LoadScreen(GameScreens.Middle);
     }
 
-    private static bool HasWinner => !string.IsNullOrEmpty(Services.Game.winner);
+    private bool HasWinner => Session.HasWinner;
 
     private void closeTrophyModal()
     {
@@ -95,7 +91,7 @@ public sealed class MiddleScene : Part, IOnStart
         {
             caption.Text = "Finish";
         }
-        nextTeamPlayingName.Text = Services.Game.winner;
+        nextTeamPlayingName.Text = Session.Game.winner;
         secondaryText.Text = "Have won!";
         explainText.Obj.Hide();
         rematchButton?.Show();

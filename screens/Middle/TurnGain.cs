@@ -6,18 +6,18 @@ namespace Quibbix.Screens;
 /// <summary>Puts "+N" beside the team that has just played, for the board after its turn.</summary>
 internal sealed class TurnGain : Part, IOnStart
 {
+    private GameSession Session => new(Runtime);
+
     public required List<GroupScoreboardLine> lines;
     public required List<Label> gains;
 
     public void OnStart()
     {
-        var game = Services.Game;
-        if (game.lastTurn is not var (team, points))
+        // Shown once: the next board, or the next game's first, says nothing of this turn.
+        if (Session.TakeLastTurn() is not var (team, points))
         {
             return;
         }
-        // Shown once: the next board, or the next game's first, says nothing of this turn.
-        game.lastTurn = null;
         for (var i = 0; i < lines.Count; i++)
         {
             if (lines[i].Obj.IsShown && lines[i].groupName.Text == team)

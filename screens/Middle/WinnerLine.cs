@@ -5,11 +5,13 @@ namespace Quibbix.Screens;
 /// <summary>Makes the winner's line of the score board stand out: an edge and its name in the highlight colour.</summary>
 internal sealed class WinnerLine : Part, IOnStart
 {
+    private GameSession Session => new(Runtime);
+
     public required List<GroupScoreboardLine> lines;
 
     public void OnStart()
     {
-        var winner = Services.Game.winner;
+        var winner = Session.Game.winner;
         if (string.IsNullOrEmpty(winner))
         {
             return;

@@ -37,6 +37,31 @@ public sealed class PackCheckTests : IDisposable
         Assert.Equal(1, PackCheck.Run(folder, new StringWriter()));
     }
 
+    [Theory]
+    [InlineData("a folder", "{0}: cannot be read: {0} is a folder, not a file")]
+    [InlineData("a FIFO", "{0}: not a regular file but a pipe or a device, so none of it is read|0 entries: 0 easy, 0 medium, 0 hard")]
+    [InlineData("/dev/zero", "{0}: not a regular file but a pipe or a device, so none of it is read|{0}: only files ending in .tsv are read as packs|0 entries: 0 easy, 0 medium, 0 hard")]
+    public async Task What_is_not_a_file_is_said_to_be_so_and_never_waited_on(string kind, string lines)
+    {
+        var path = kind.StartsWith('/') ? kind : Path.Combine(folder, "x.tsv");
+        if (kind == "a folder")
+        {
+            Directory.CreateDirectory(path);
+        }
+        else if (kind == "a FIFO")
+        {
+            using var mkfifo = Process.Start("mkfifo", path);
+            mkfifo.WaitForExit();
+        }
+        using var output = new StringWriter();
+
+        // Old checks blocked for good on a pipe; a hung check fails here rather than stopping the suite.
+        var code = await Task.Run(() => PackCheck.Run(path, output)).WaitAsync(TimeSpan.FromSeconds(30));
+
+        Assert.Equal(1, code);
+        Assert.Equal(string.Format(lines, path).Split('|'), output.ToString().Split(Environment.NewLine)[..^1]);
+    }
+
     [Fact]
     public async Task The_built_game_checks_a_pack_without_a_display()
     {

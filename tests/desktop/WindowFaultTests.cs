@@ -71,6 +71,7 @@ public sealed class WindowFaultTests
     {
         "XDG_CONFIG_HOME relative", "XDG_CONFIG_HOME empty", "XDG_CONFIG_HOME a file", "every XDG_ folder a file",
         "every XDG_ folder relative", "HOME read-only", "HOME a file", "a garbage settings file", "a folder in place of the settings file",
+        "a FIFO in place of the history file", "the history file a link to /dev/zero",
     };
 
     [Theory]
@@ -119,6 +120,17 @@ public sealed class WindowFaultTests
                 case "a folder in place of the settings file":
                     Directory.CreateDirectory(home.Settings);
                     break;
+                case "a FIFO in place of the history file":
+                    Directory.CreateDirectory(Path.GetDirectoryName(History(home))!);
+                    using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", History(home)))
+                    {
+                        mkfifo.WaitForExit();
+                    }
+                    break;
+                case "the history file a link to /dev/zero":
+                    Directory.CreateDirectory(Path.GetDirectoryName(History(home))!);
+                    File.CreateSymbolicLink(History(home), "/dev/zero");
+                    break;
             }
         }
 
@@ -142,6 +154,9 @@ public sealed class WindowFaultTests
                         ? Directory.EnumerateFileSystemEntries(Relative, "*", SearchOption.AllDirectories).Where(e => e.Contains("quibbix", StringComparison.OrdinalIgnoreCase))
                         : []);
                     Assert.Empty(settingsLines);
+                    break;
+                case "a FIFO in place of the history file" or "the history file a link to /dev/zero":
+                    Assert.Contains(play.Game.Lines, l => l.StartsWith("history: set aside damaged file (not a file)", StringComparison.Ordinal));
                     break;
                 case "a garbage settings file":
                     Assert.Single(Directory.GetFiles(Path.GetDirectoryName(home.Settings)!, FileSettingsStore.FileName + ".corrupt-*"));
@@ -169,4 +184,6 @@ public sealed class WindowFaultTests
             play?.Dispose();
         }
     }
+
+    private static string History(WindowPlay.Folder home) => Path.Combine(home.State, "quibbix", FilePlayHistory.FileName);
 }

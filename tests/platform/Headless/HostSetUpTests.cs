@@ -9,15 +9,20 @@ public sealed class HostSetUpTests
     [Fact]
     public void A_set_up_that_fails_leaves_the_shared_services_free_for_the_next_host()
     {
+        GameService? failed = null;
         Assert.Throws<InvalidOperationException>(() => ScreenHost.Open(GameScreens.Middle, () =>
         {
-            GameService.Instance!.InitTeams(["Team 1"]);
+            failed = GameService.Instance!;
+            failed.InitTeams(["Team 1"]);
             throw new InvalidOperationException("a set-up that fails half way");
         }));
 
         using var next = ScreenHost.Open(GameScreens.Menu);
-        GameService.Instance!.InitTeams(["Team 1"]);
 
-        Assert.Equal(["Team 1"], GameService.Instance!.teams);
+        // The half-made teams of the failed host would make registering the same team again throw.
+        var fresh = GameService.Instance!;
+        Assert.NotSame(failed, fresh);
+        Assert.Null(fresh.teams);
+        Assert.Empty(fresh.scoreBoard);
     }
 }

@@ -61,8 +61,66 @@ public sealed class FileSettingsStoreTests : IDisposable
         }
 
         Assert.Equal("", reloaded.Get("missing"));
-        Assert.Equal([FileSettingsStore.FileName], Directory.GetFiles(nested).Select(Path.GetFileName));
+        Assert.Equal([FileSettingsStore.FileName, FileLock.PathOf(FileSettingsStore.FileName)], Directory.GetFiles(nested).Select(Path.GetFileName).Order());
         Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public void Two_copies_on_one_home_keep_each_others_changes_and_take_them_up()
+    {
+        var first = Open();
+        var second = Open();
+
+        first.Set("houseRule", "finishRound");
+        second.Set("sound", "off");
+        first.Set("name", "Ann");
+        second.Set("name", "");
+
+        Assert.Equal(("finishRound", "off", ""), (Open().Get("houseRule"), Open().Get("sound"), Open().Get("name")));
+        Assert.Equal("finishRound", second.Get("houseRule"));
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public async Task Copies_saving_at_once_lose_nothing_and_a_reader_never_finds_the_file_empty_or_broken()
+    {
+        const int Saves = 100;
+        File.WriteAllText(SettingsPath, "{\"init\": \"true\"}");
+        var copies = new[] { Open(), Open(), Open() };
+        var broken = new List<string>();
+        using var done = new CancellationTokenSource();
+        var reader = Task.Run(() =>
+        {
+            while (!done.IsCancellationRequested)
+            {
+                var text = File.ReadAllBytes(SettingsPath);
+                try
+                {
+                    using var _ = JsonDocument.Parse(text);
+                }
+                catch (JsonException)
+                {
+                    broken.Add(Encoding.UTF8.GetString(text));
+                }
+            }
+        });
+
+        Parallel.For(0, copies.Length, copy =>
+        {
+            for (var i = 0; i < Saves; i++)
+            {
+                copies[copy].Set($"copy{copy}-{i}", "x");
+            }
+        });
+        done.Cancel();
+        await reader;
+
+        Assert.Empty(broken);
+        var reloaded = Open();
+        Assert.All(Enumerable.Range(0, copies.Length * Saves), n => Assert.Equal("x", reloaded.Get($"copy{n / Saves}-{n % Saves}")));
+        Assert.Equal("true", reloaded.Get("init"));
+        Assert.Empty(log.Lines);
+        Assert.Empty(Directory.GetFiles(folder, "*.tmp*"));
     }
 
     // Named rows: a 50 MB array would be carried through the test's display name.

@@ -10,11 +10,41 @@ public sealed class FilePlayHistoryTests : IDisposable
     private readonly string folder = Directory.CreateTempSubdirectory("quibbix-history-").FullName;
     private readonly Lines log = new();
 
+    private readonly List<FilePlayHistory> opened = [];
+
     private string HistoryPath => Path.Combine(folder, FilePlayHistory.FileName);
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    private string JournalPath => HistoryPath + FilePlayHistory.JournalSuffix;
 
-    private FilePlayHistory Open(string? at = null) => new(at ?? folder, log);
+    public void Dispose()
+    {
+        Settle();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    /// <summary>A history of the folder; each one opened before is closed first, so what it wrote is on disk.</summary>
+    private FilePlayHistory Open(string? at = null)
+    {
+        Settle();
+        var history = new FilePlayHistory(at ?? folder, log);
+        opened.Add(history);
+        return history;
+    }
+
+    private void Settle()
+    {
+        foreach (var history in opened)
+        {
+            history.Dispose();
+        }
+        opened.Clear();
+    }
+
+    private static string[] Shown(byte[] json)
+    {
+        using var written = JsonDocument.Parse(json);
+        return [.. written.RootElement.GetProperty("shown").EnumerateArray().Select(k => k.GetString()!)];
+    }
 
     private string[] SetAside() => Directory.GetFiles(folder, FilePlayHistory.FileName + ".corrupt-*");
 
@@ -34,12 +64,6 @@ public sealed class FilePlayHistoryTests : IDisposable
         Assert.True(reloaded.WasShown("pack\tTrips\tE\tSweden\t2"));
         Assert.True(reloaded.WasShown("bank\tH\t\"Quoted\""));
         Assert.False(reloaded.WasShown("bank\tM\tSweden"));
-        using (var written = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(nested, FilePlayHistory.FileName))))
-        {
-            Assert.Equal(
-                ["bank\tE\tSweden", "pack\tTrips\tE\tSweden\t2", "bank\tE\tCrème", "bank\tH\t\"Quoted\""],
-                written.RootElement.GetProperty("shown").EnumerateArray().Select(k => k.GetString()));
-        }
 
         reloaded.Forget();
 
@@ -71,6 +95,7 @@ public sealed class FilePlayHistoryTests : IDisposable
         history.Record(["bank\tM\tSweden"]);
 
         Assert.True(Open().WasShown("bank\tM\tSweden"));
+        Settle();
         Assert.Equal(content, File.ReadAllText(aside));
     }
 
@@ -105,11 +130,174 @@ public sealed class FilePlayHistoryTests : IDisposable
         history.Record(["b"]);
         history.Forget();
         history.Record(["c"]);
+        Settle();
 
         Assert.True(history.WasShown("c"));
+        Assert.False(File.Exists(JournalPath));
         Assert.Equal(before, Directory.Exists(HistoryPath) ? "folder" : FileFaults.Describe(HistoryPath));
         Assert.Empty(SetAside());
         Assert.Single(log.Written);
+    }
+
+    [Fact]
+    public void A_file_of_the_earlier_shape_is_rewritten_once_and_then_each_turn_only_appends_to_the_journal()
+    {
+        var earlier = "{\"shown\": [\"bank\\tE\\tSweden\", \"bank\\tE\\tCrème\"]}";
+        File.WriteAllText(HistoryPath, earlier);
+
+        Open().Record(["bank\tH\tOslo"]);
+        Settle();
+
+        // Still the shape a reader of the earlier builds takes, with the turn's word in it.
+        var migrated = File.ReadAllBytes(HistoryPath);
+        Assert.Equal(["bank\tE\tSweden", "bank\tE\tCrème", "bank\tH\tOslo"], Shown(migrated));
+
+        var history = Open();
+        history.Record(["pack\tTrips\tE\tBergen", "bank\tE\tSweden"]);
+        history.Record(["bank\tM\t\"Quoted\"\nline"]);
+        Settle();
+
+        Assert.Equal(migrated, File.ReadAllBytes(HistoryPath));
+        Assert.Equal(3, File.ReadAllLines(JournalPath).Length);
+        var reloaded = Open();
+        Assert.Equal(5, reloaded.Count);
+        Assert.True(reloaded.WasShown("bank\tM\t\"Quoted\"\nline"));
+        Assert.True(reloaded.WasShown("pack\tTrips\tE\tBergen"));
+
+        reloaded.Forget();
+        reloaded.Record(["bank\tE\tTromsø"]);
+
+        var afterForget = Open();
+        Assert.Equal((1, true, false), (afterForget.Count, afterForget.WasShown("bank\tE\tTromsø"), afterForget.WasShown("bank\tE\tSweden")));
+        Assert.Empty(log.Written);
+    }
+
+    [Fact]
+    public void A_long_journal_is_folded_into_the_file_and_the_order_first_shown_is_kept()
+    {
+        var keys = Enumerable.Range(0, 5000).Select(i => $"pack\tBig\tE\tword {i}").ToList();
+        var history = Open();
+        foreach (var turn in keys.Chunk(250))
+        {
+            history.Record(turn);
+        }
+        Settle();
+
+        Assert.True(File.ReadAllLines(JournalPath).Length < 1000);
+        var folded = Shown(File.ReadAllBytes(HistoryPath));
+        Assert.Equal(keys.Take(folded.Length), folded);
+        Assert.True(folded.Length > 4000);
+        var reloaded = Open();
+        Assert.Equal(5000, reloaded.Count);
+        Assert.True(keys.All(reloaded.WasShown));
+    }
+
+    public static TheoryData<string, string[]> Journals => new()
+    {
+        // A crash in the middle of a turn's append: its words so far stay, the cut line goes.
+        { "a last line cut short", ["a", "b", "c"] },
+        // A crash between rewriting the file and starting the journal afresh: the old journal is in the file.
+        { "the token of an earlier file", ["a"] },
+        { "not a journal at all", ["a"] },
+        { "a damaged line among good ones", ["a", "b", "d"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Journals))]
+    public void A_journal_is_taken_only_as_far_as_it_is_whole_and_only_when_it_belongs_to_the_file(string kind, string[] expected)
+    {
+        Open().Record(["a"]);
+        Settle();
+        var header = File.ReadAllLines(JournalPath).Single();
+        var journal = kind switch
+        {
+            "a last line cut short" => $"{header}\n\"b\"\n\"c\"\n\"d",
+            "the token of an earlier file" => "quibbix history journal 0123\n\"b\"\n",
+            "not a journal at all" => "\"b\"\n\"c\"\n",
+            _ => $"{header}\n\"b\"\n\"c\n\"d\"\n",
+        };
+        File.WriteAllText(JournalPath, journal);
+
+        var history = Open();
+
+        Assert.Equal(expected.Length, history.Count);
+        Assert.True(expected.All(history.WasShown));
+        Assert.Equal(kind == "a damaged line among good ones" ? 1 : 0, log.Written.Count);
+
+        // The next turn's word is kept whatever the journal was.
+        history.Record(["e"]);
+        var reloaded = Open();
+        Assert.Equal(expected.Length + 1, reloaded.Count);
+        Assert.True(reloaded.WasShown("e"));
+    }
+
+    [Theory]
+    [InlineData("a FIFO")]
+    [InlineData("a link to /dev/zero")]
+    public void A_special_file_in_its_place_is_set_aside_at_once_never_read_and_a_new_history_kept(string kind)
+    {
+        if (kind == "a FIFO")
+        {
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", HistoryPath);
+            mkfifo.WaitForExit();
+        }
+        else
+        {
+            File.CreateSymbolicLink(HistoryPath, "/dev/zero");
+        }
+
+        var history = Open();
+
+        Assert.Equal(0, history.Count);
+        Assert.Contains("not a file", Assert.Single(log.Written));
+        var aside = new FileInfo(Assert.Single(SetAside()));
+        Assert.Equal(kind == "a FIFO" ? null : "/dev/zero", aside.LinkTarget);
+        history.Record(["a"]);
+        Assert.True(Open().WasShown("a"));
+        Assert.Null(new FileInfo(HistoryPath).LinkTarget);
+    }
+
+    [Fact]
+    public void A_link_to_the_null_device_keeps_nothing_after_the_run_and_says_so_once()
+    {
+        File.CreateSymbolicLink(HistoryPath, "/dev/null");
+
+        var history = Open();
+        history.Record(["a", "b"]);
+        history.Forget();
+        history.Record(["c"]);
+
+        Assert.Equal((1, true), (history.Count, history.WasShown("c")));
+        Assert.Equal(0, Open().Count);
+        Settle();
+        Assert.Equal("/dev/null", new FileInfo(HistoryPath).LinkTarget);
+        Assert.Equal([FilePlayHistory.FileName], Directory.GetFileSystemEntries(folder).Select(Path.GetFileName));
+        Assert.Equal(2, log.Written.Count);
+        Assert.All(log.Written, line => Assert.Contains("/dev/null", line));
+    }
+
+    [Fact]
+    public async Task A_copy_made_on_another_thread_while_turns_are_recorded_is_whole_and_names_its_change_count()
+    {
+        var history = Open();
+        history.Record(["seed"]);
+        var copies = Task.Run(() =>
+        {
+            var seen = new List<(int Count, int Changes)>();
+            for (var i = 0; i < 200; i++)
+            {
+                var (shown, changes) = history.Snapshot();
+                seen.Add((shown.Count, changes));
+            }
+            return seen;
+        });
+        for (var turn = 0; turn < 200; turn++)
+        {
+            history.Record([$"word {turn}"]);
+        }
+
+        // Each turn adds one word and one change, so a whole copy has exactly one word per change.
+        Assert.All(await copies, copy => Assert.Equal(copy.Changes, copy.Count));
     }
 
     private sealed class Lines : ILog

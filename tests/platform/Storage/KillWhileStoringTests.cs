@@ -22,6 +22,7 @@ public sealed class KillWhileStoringTests(ITestOutputHelper output) : IDisposabl
     [Theory]
     [InlineData("settings")]
     [InlineData("schedule")]
+    [InlineData("history")]
     public void Every_kill_leaves_a_whole_file_never_broken_never_empty(string kind)
     {
         var seed = TestSeed.Or(Environment.TickCount);
@@ -55,6 +56,10 @@ public sealed class KillWhileStoringTests(ITestOutputHelper output) : IDisposabl
     private static void Seed(string kind, string folder)
     {
         var log = new RecordingLog();
+        if (kind == "history")
+        {
+            return;
+        }
         if (kind == "settings")
         {
             var settings = new FileSettingsStore(folder, log);
@@ -89,6 +94,18 @@ public sealed class KillWhileStoringTests(ITestOutputHelper output) : IDisposabl
     private static string? Check(string kind, string folder, int before, out int value)
     {
         value = before;
+        if (kind == "history")
+        {
+            // Every word up to the last one kept, none missing in between, and nothing set aside.
+            var log = new RecordingLog();
+            using var history = new FilePlayHistory(folder, log);
+            value = history.Count;
+            var missing = Enumerable.Range(0, value).FirstOrDefault(i => !history.WasShown(StoreLoop.HistoryWord(i)), -1);
+            return log.Lines.Count > 0 ? "the history logged: " + string.Join("; ", log.Lines)
+                : missing >= 0 ? $"word {missing} of {value} is missing"
+                : value < before ? $"went back from {before} to {value}"
+                : null;
+        }
         var bytes = File.ReadAllBytes(Path.Combine(folder, kind == "settings" ? FileSettingsStore.FileName : ReminderSchedule.FileName));
         if (bytes.Length == 0)
         {

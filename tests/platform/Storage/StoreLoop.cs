@@ -19,7 +19,12 @@ internal static class StoreLoop
             return 2;
         }
         var log = new RecordingLog();
-        Action<int> store = kind == "settings" ? Settings(folder, log) : Schedule(folder, log);
+        Action<int> store = kind switch
+        {
+            "settings" => Settings(folder, log),
+            "history" => History(folder, log),
+            _ => Schedule(folder, log),
+        };
         for (var round = 1; ; round++)
         {
             store(round);
@@ -37,6 +42,24 @@ internal static class StoreLoop
         var start = int.Parse(settings.Get("counter"), CultureInfo.InvariantCulture);
         return round => settings.Set("counter", (start + round).ToString(CultureInfo.InvariantCulture));
     }
+
+    /// <summary>The words of <see cref="HistoryTurn"/> a turn, numbered on from those already kept.</summary>
+    private static Action<int> History(string folder, ILog log)
+    {
+        var history = new FilePlayHistory(folder, log);
+        var next = history.Count;
+        return round =>
+        {
+            history.Record([.. Enumerable.Range(next, HistoryTurn).Select(HistoryWord)]);
+            next += HistoryTurn;
+            // About as fast as the disk takes them, so the kills land in appends and rewrites alike.
+            Thread.Sleep(2);
+        };
+    }
+
+    public const int HistoryTurn = 50;
+
+    public static string HistoryWord(int number) => $"pack\tKill\tE\tword {number}";
 
     private static Action<int> Schedule(string folder, ILog log)
     {

@@ -19,6 +19,17 @@ public sealed class PackReaderTests
     [InlineData("Whi\u0007sk\teasy", "the word holds a character that cannot be shown")]
     [InlineData("Whisk\t\u001b[2J", "unknown difficulty '?[2J': easy, medium or hard")]
     [InlineData("Supercalifragilisticexpialidocious-whisks\teasy", "the word has 41 characters, at most 40 fit")]
+    [InlineData("Whisk\thardly", "unknown difficulty 'hardly': easy, medium or hard")]
+    [InlineData("Whisk\thard-boiled", "unknown difficulty 'hard-boiled': easy, medium or hard")]
+    [InlineData("Whisk\tvery hard", "unknown difficulty 'very hard': easy, medium or hard")]
+    [InlineData("Whisk\tha rd", "unknown difficulty 'ha rd': easy, medium or hard")]
+    [InlineData("Whisk\teas", "unknown difficulty 'eas': easy, medium or hard")]
+    [InlineData("Whisk\tmediums", "unknown difficulty 'mediums': easy, medium or hard")]
+    [InlineData("Whisk\teasy medium", "unknown difficulty 'easy medium': easy, medium or hard")]
+    [InlineData("Whisk\th\u0430rd", "unknown difficulty 'h\u0430rd': easy, medium or hard")]
+    [InlineData("Whisk\t\uFF48\uFF41\uFF52\uFF44", "unknown difficulty '\uFF48\uFF41\uFF52\uFF44': easy, medium or hard")]
+    [InlineData("Whisk\tmed\u0131um", "unknown difficulty 'med\u0131um': easy, medium or hard")]
+    [InlineData("Whisk\thard\u200B", "unknown difficulty 'hard\u200B': easy, medium or hard")]
     public void A_bad_line_is_skipped_with_its_line_number_and_the_rest_still_loads(string bad, string what)
     {
         var pack = Read($"Spoon\teasy\n{bad}\nLadle\thard\n");
@@ -39,10 +50,13 @@ public sealed class PackReaderTests
         Assert.Equal(["Spoon", "Ladle"], pack.Entries.Select(e => e.word));
     }
 
-    [Fact]
-    public void Blank_and_comment_lines_a_mark_at_the_start_and_CRLF_are_not_problems()
+    [Theory]
+    [InlineData("\r\n")]
+    [InlineData("\n")]
+    [InlineData("\r")]
+    public void Blank_and_comment_lines_a_mark_at_the_start_and_every_kind_of_line_end_are_not_problems(string end)
     {
-        byte[] bytes = [0xEF, 0xBB, 0xBF, .. "# kitchen words\r\nSpoon\tEasy\r\n\r\n  \t \r\nCrème brûlée \t medium\r\n#Ladle\thard\r\nWok\thard"u8];
+        byte[] bytes = [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("# kitchen words|Spoon\tEasy||  \t |Crème brûlée \t medium|#Ladle\thard|Wok\thard".Replace("|", end, StringComparison.Ordinal))];
 
         var pack = Read(bytes);
 
@@ -53,6 +67,32 @@ public sealed class PackReaderTests
         Assert.All(pack.Entries, e => Assert.Equal("Kitchen", e.pack));
         Assert.All(pack.Entries, e => Assert.Empty(e.categories));
         Assert.Equal((1, 1, 1), (pack.Count(eGameDifficulty.Easy), pack.Count(eGameDifficulty.Medium), pack.Count(eGameDifficulty.Hard)));
+    }
+
+    [Theory]
+    [InlineData("utf-16")]
+    [InlineData("utf-16BE")]
+    [InlineData("utf-16 without a mark")]
+    public void A_file_in_UTF16_is_said_to_be_UTF16_once_and_not_read(string encoding)
+    {
+        var text = Encoding.GetEncoding(encoding.Split(' ')[0]);
+        byte[] bytes = [.. encoding.EndsWith("mark", StringComparison.Ordinal) ? [] : text.GetPreamble(), .. text.GetBytes("Spoon\teasy\nLadle\thard\n")];
+
+        var pack = Read(bytes);
+
+        Assert.Equal([new PackProblem(0, "the file is UTF-16 text, so none of it is read: save it as UTF-8")], pack.Problems);
+        Assert.False(pack.Offered);
+    }
+
+    [Fact]
+    public void Thousands_of_bad_lines_keep_only_the_first_problems_and_a_count()
+    {
+        var pack = Read(string.Concat(Enumerable.Repeat("Spoon easy\n", 5000)) + "Ladle\thard\n");
+
+        Assert.Equal(PackReader.MaxProblemsKept, pack.Problems.Count);
+        Assert.Equal(PackReader.MaxProblemsKept, pack.Problems[^1].Line);
+        Assert.Equal(5000 - PackReader.MaxProblemsKept, pack.MoreProblems);
+        Assert.Equal(["Ladle"], pack.Entries.Select(e => e.word));
     }
 
     [Theory]
