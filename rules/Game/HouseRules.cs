@@ -5,18 +5,25 @@ namespace Quibbix.Rules;
 
 /// <summary>
 /// The players' own rules, kept in the settings store: the turn's length, the winning total, whether the
-/// round is finished once a team reaches it, and the sound. Unset, they are the game's usual rules.
+/// round is finished once a team reaches it, the sound, and what a turn does once all its words are
+/// guessed. Unset, they are the game's usual rules.
 /// </summary>
 /// <param name="TurnSeconds">How long a turn's words are shown, in seconds.</param>
 /// <param name="TargetScore">The total that wins.</param>
 /// <param name="FinishRound">Whether the teams after the first to reach the target still play their turn of the round.</param>
 /// <param name="Sound">Whether the game plays its sounds.</param>
-public sealed record HouseRules(int TurnSeconds, int TargetScore, bool FinishRound, bool Sound)
+/// <param name="AllGuessed">What a turn does once every word is ticked before time is up.</param>
+public sealed record HouseRules(int TurnSeconds, int TargetScore, bool FinishRound, bool Sound, AllGuessed AllGuessed = AllGuessed.WaitForTheClock)
 {
     public const string TurnSecondsKey = "turnSeconds";
     public const string TargetScoreKey = "targetScore";
     public const string FinishRoundKey = "finishRound";
     public const string SoundKey = "sound";
+    public const string AllGuessedKey = "allGuessed";
+
+    /// <summary>The stored text of each choice; waiting for the clock is the key's absence.</summary>
+    public static IReadOnlyList<(AllGuessed Choice, string Stored)> AllGuessedChoices { get; } =
+        [(AllGuessed.WaitForTheClock, ""), (AllGuessed.EndTheTurn, "end"), (AllGuessed.FiveMoreWords, "more")];
 
     public const int MinTarget = 10;
     public const int MaxTarget = 100;
@@ -48,7 +55,11 @@ public sealed record HouseRules(int TurnSeconds, int TargetScore, bool FinishRou
             "false" => false,
             var other => Ignored(log, SoundKey, other, "\"false\" or nothing", true),
         };
-        return new HouseRules(turn, target, finish, sound);
+        var stored = settings.Get(AllGuessedKey);
+        var allGuessed = AllGuessedChoices.FirstOrDefault(c => c.Stored == stored) is { Stored: not null } found
+            ? found.Choice
+            : Ignored(log, AllGuessedKey, stored, "\"end\", \"more\" or nothing", AllGuessed.WaitForTheClock);
+        return new HouseRules(turn, target, finish, sound, allGuessed);
     }
 
     public static bool IsTarget(int score) => score is >= MinTarget and <= MaxTarget && score % TargetStep == 0;

@@ -21,6 +21,10 @@ internal static class CategoriesScreen
     private const float NextButtonX = 300;
     private const float ActionWidth = 460;
     private const float ActionHeight = 120;
+    private const float SameX = 680;
+    private const float SameY = 450;
+    private const float SameWidth = 480;
+    private const float SameHeight = 100;
     private const float ShelfX = 765;
     private const float ShelfHeadingY = 340;
     private const float ShelfTop = 230;
@@ -65,6 +69,9 @@ internal static class CategoriesScreen
         next.DimmedLook = Theme.Dimmed;
         var scene = root.Add(new CategoriesScene { allButton = allButton, categoryButtons = buttons, nextButton = next });
         next.Bind(scene.StartGame);
+        var same = Ui.Button(root, "SameButton", SameX, SameY, SameWidth, SameHeight, "Same as last time", Theme.CardOn, scene.SameAsLastTime);
+        same.Obj.Get<Label>().FontSize = Theme.BodySize * 0.8f;
+        scene.sameButton = same.Obj;
         if (hasPacks)
         {
             Shelf(root, scene);

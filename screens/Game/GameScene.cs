@@ -18,6 +18,7 @@ public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
     public const string GetReady = "Get ready, ";
     public const string Go = "Go!";
     public const string TimeUp = "Time's up!";
+    public const string AllGuessedText = "All guessed!";
     public const string PlayHint = "Click a word, or press its number,\nwhen it is guessed.";
     public const string TimeUpHint = "Click the circle or press Enter\nto count the ticked words.";
     private const int LeadIn = 5;
@@ -53,6 +54,10 @@ public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
     private bool timeIsUp;
     private bool paused;
     private Rgba? counterInk;
+
+    // Under "Five more words": the points of the fives already cleared, and how many words show now.
+    private int banked;
+    private int wordsShown;
 
     // The turn's clock is the runtime's less every second it stood still.
     private double heldSeconds;
@@ -168,11 +173,7 @@ public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
                 Obj.Get<SoundSource>().Play();
             }
             timeLeftText.Text = Decimal(timeLeft);
-            if (counterInk is { } ink)
-            {
-                timeLeftText.Color = ink;
-                counterInk = null;
-            }
+            RestoreCounterInk();
             if (gameStarted && leadInText is not null)
             {
                 leadInText.Text = "";
@@ -204,6 +205,7 @@ public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
             toggle.buttonDeselected += categoryDeselected;
             toggle.buttonSelected += categorySelected;
         }
+        wordsShown = Math.Min(words.Count, gameItems.Count);
         if (leadInText is not null)
         {
             leadInText.Text = Go;
@@ -213,7 +215,82 @@ public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
         }
     }
 
-    private void categorySelected(eCategory category) => selectedCategories.Add(category);
+    private void categorySelected(eCategory category)
+    {
+        selectedCategories.Add(category);
+        if (timeIsUp || wordsShown == 0 || selectedCategories.Count < wordsShown)
+        {
+            return;
+        }
+        switch (Session.Game.AllGuessed)
+        {
+            case AllGuessed.EndTheTurn:
+                EndNow();
+                break;
+            case AllGuessed.FiveMoreWords:
+                NextFive();
+                break;
+            default:
+                break;
+        }
+    }
+
+    /// <summary>Every word is guessed: the turn is over as if the clock had run out.</summary>
+    private void EndNow()
+    {
+        timeLeft = 0;
+        timeLeftText.Text = Decimal(timeLeft);
+        RestoreCounterInk();
+        BeforeGoingNext();
+        if (leadInText is not null)
+        {
+            leadInText.Text = AllGuessedText;
+        }
+    }
+
+    /// <summary>Every word is guessed: their points are kept, and a new five takes their slots while the clock runs on.</summary>
+    private void NextFive()
+    {
+        banked += selectedCategories.Count;
+        for (var i = 0; i < wordsShown; i++)
+        {
+            var toggle = gameItems[i].Obj.Get<AllButton>();
+            toggle.buttonDeselected -= categoryDeselected;
+            toggle.Deselect();
+            toggle.buttonDeselected += categoryDeselected;
+        }
+        selectedCategories.Clear();
+        var words = Session.DrawTurn();
+        Log("items " + Decimal(words.Count));
+        for (var i = 0; i < gameItems.Count; i++)
+        {
+            var slot = gameItems[i];
+            if (i < words.Count)
+            {
+                slot.SetData(words[i]);
+                continue;
+            }
+            // The pool ran dry: a slot with no new word cannot be ticked again.
+            slot.wordText.Text = "...";
+            if (i < wordsShown)
+            {
+                slot.InitToggle(false);
+                var toggle = slot.Obj.Get<AllButton>();
+                toggle.buttonDeselected -= categoryDeselected;
+                toggle.buttonSelected -= categorySelected;
+            }
+        }
+        wordsShown = Math.Min(words.Count, wordsShown);
+    }
+
+    private void RestoreCounterInk()
+    {
+        if (counterInk is { } ink)
+        {
+            timeLeftText.Color = ink;
+            counterInk = null;
+        }
+    }
 
     private void categoryDeselected(eCategory category) => selectedCategories.Remove(category);
 
@@ -248,7 +325,7 @@ public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
         LoadScreen(GameScreens.Middle);
     }
 
-    private void updateGameData() => Session.EndTurn(selectedCategories.Count);
+    private void updateGameData() => Session.EndTurn(banked + selectedCategories.Count);
 
     private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
 }

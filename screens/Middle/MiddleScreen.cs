@@ -25,6 +25,9 @@ internal static class MiddleScreen
     private const float RematchY = -130;
     private const float GainX = (LineWidth / 2) + 75;
     private const float GainWidth = 130;
+    private const float MenuX = -700;
+    private const float MenuWidth = 300;
+    private const float MenuHeight = 84;
     private const float SoundX = 740;
     private const float SoundY = -468;
 
@@ -45,6 +48,16 @@ internal static class MiddleScreen
     public static readonly Sound Win = new("win");
 
     public static readonly Screen Screen = new("Middle", Build);
+
+    /// <summary>The question before the menu ends a game; Stay first, so the keys start on it, and Esc gives it too.</summary>
+    private static SceneObject LeaveQuestion(SceneObject root, MiddleScene scene)
+    {
+        var layer = Modal.Layer(root, "MenuQuestion");
+        Modal.Prompt(layer, "MenuQuestionCard", "Leave this game?", "The scores so far are lost.",
+            [new("MenuStayButton", "Stay", Theme.CardOn, scene.Stay, Key.Escape), new("MenuLeaveButton", "Leave", Theme.Accent, scene.LeaveGame)], titleName: "Question");
+        layer.Hide();
+        return layer;
+    }
 
     private static void Build(ScreenBuilder screen)
     {
@@ -112,6 +125,11 @@ internal static class MiddleScreen
         });
         go.Bind(scene.StartGame);
         rematch.Bind(scene.PlayAgain);
+        // After the go-on control, so the keys start on Play; where the turn screen keeps its pause.
+        var menu = Ui.Button(root, "MenuButton", MenuX, SoundY, MenuWidth, MenuHeight, "Menu", Theme.Highlight, scene.AskToLeave);
+        menu.Obj.Get<Label>().FontSize = Theme.BodySize * 0.8f;
+        scene.menuButton = menu.Obj;
+        scene.leaveQuestion = LeaveQuestion(root, scene);
         root.Add(new WinnerLine { lines = lines });
         root.Add(new TurnGain { lines = lines, gains = gains });
     }

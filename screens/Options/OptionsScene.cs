@@ -20,6 +20,9 @@ public sealed class OptionsScene : Part, IOnStart
     public required Label finishText;
     public required Image soundCard;
     public required Label soundText;
+    /// <summary>One card per choice, in the order of <see cref="HouseRules.AllGuessedChoices"/>.</summary>
+    public List<Image> allGuessedCards = [];
+
     public required Button forgetButton;
     public required Label playedText;
 
@@ -32,7 +35,15 @@ public sealed class OptionsScene : Part, IOnStart
         ShowTarget();
         ShowFinishRound(animate: rules.FinishRound);
         ShowSound(animate: rules.Sound);
+        ShowAllGuessed();
         ShowPlayed();
+    }
+
+    public void SetAllGuessed(AllGuessed choice)
+    {
+        rules = rules with { AllGuessed = choice };
+        Store(HouseRules.AllGuessedKey, HouseRules.AllGuessedChoices.First(c => c.Choice == choice).Stored);
+        ShowAllGuessed();
     }
 
     public void SetTurnSeconds(int seconds)
@@ -90,6 +101,15 @@ public sealed class OptionsScene : Part, IOnStart
         {
             var on = HouseRules.TurnLengths[i] == rules.TurnSeconds;
             turnCards[i].Obj.Get<Animator>().Play(on ? AllButton.SelectState : AllButton.DeselectState);
+        }
+    }
+
+    private void ShowAllGuessed()
+    {
+        for (var i = 0; i < allGuessedCards.Count; i++)
+        {
+            var on = HouseRules.AllGuessedChoices[i].Choice == rules.AllGuessed;
+            allGuessedCards[i].Obj.Get<Animator>().Play(on ? AllButton.SelectState : AllButton.DeselectState);
         }
     }
 

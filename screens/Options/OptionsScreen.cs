@@ -14,7 +14,10 @@ internal static class OptionsScreen
     private const float TargetY = 130;
     private const float FinishY = -10;
     private const float SoundY = -150;
-    private const float HistoryY = -290;
+    private const float AllGuessedY = -290;
+    private const float HistoryY = -430;
+    private const float AllGuessedSpacing = 290;
+    private const float AllGuessedWidth = 270;
     private const float RowHeight = 120;
     private const float TurnSpacing = 210;
     private const float TurnWidth = 190;
@@ -57,6 +60,18 @@ internal static class OptionsScreen
         var sound = Ui.ToggleCard(root, "Sound", ChoicesX, SoundY, FinishWidth, RowHeight);
         var soundText = sound.Obj.Add(new Label { Text = "", FontSize = Theme.ButtonTextSize * 0.8f });
 
+        Caption(root, "AllGuessedCaption", AllGuessedY, "When all five are guessed");
+        var allGuessed = new List<Image>();
+        string[] captions = ["Wait for\nthe clock", "End the\nturn", "Five more\nwords"];
+        var choices = HouseRules.AllGuessedChoices;
+        for (var i = 0; i < choices.Count; i++)
+        {
+            var x = ChoicesX + ((i - ((choices.Count - 1) / 2f)) * AllGuessedSpacing);
+            var card = Ui.ToggleCard(root, $"AllGuessed{choices[i].Choice}", x, AllGuessedY, AllGuessedWidth, RowHeight);
+            card.Obj.Add(new Label { Text = captions[i], FontSize = Theme.BodySize * 0.7f });
+            allGuessed.Add(card);
+        }
+
         var forget = Ui.Button(root, "ForgetButton", ChoicesX, HistoryY, ForgetWidth, RowHeight, "Forget played words", Theme.Highlight);
         forget.DimmedLook = Theme.Dimmed;
         var played = Caption(root, "Played", HistoryY, "");
@@ -73,6 +88,7 @@ internal static class OptionsScreen
             soundText = soundText,
             forgetButton = forget,
             playedText = played,
+            allGuessedCards = allGuessed,
         });
         for (var i = 0; i < turns.Count; i++)
         {
@@ -84,6 +100,11 @@ internal static class OptionsScreen
         finish.Obj.Get<Button>().Bind(scene.ToggleFinishRound);
         sound.Obj.Get<Button>().Bind(scene.ToggleSound);
         forget.Bind(scene.ForgetPlayedWords);
+        for (var i = 0; i < allGuessed.Count; i++)
+        {
+            var choice = choices[i].Choice;
+            allGuessed[i].Obj.Get<Button>().Bind(() => scene.SetAllGuessed(choice));
+        }
         Ui.BackButton(screen, scene.Back);
     }
 

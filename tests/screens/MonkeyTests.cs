@@ -143,7 +143,9 @@ public sealed class MonkeyTests(ITestOutputHelper output)
                 if (ReferenceEquals(now, teams))
                 {
                     var gained = scores.Zip(totals, (after, before) => after - before).ToArray();
-                    Assert.All(gained, g => Assert.InRange(g, 0, 5));
+                    // Five more words after every five guessed: a turn's points are bounded by its clock alone.
+                    var most = game.AllGuessed == AllGuessed.FiveMoreWords ? int.MaxValue : 5;
+                    Assert.All(gained, g => Assert.InRange(g, 0, most));
                     Assert.True(gained.Count(g => g > 0) <= 1, "Two teams scored in one step.");
                     Turns += gained.Count(g => g > 0);
                 }

@@ -64,8 +64,7 @@ public sealed class TeamNameTests
     [InlineData("team 2")] // names differ by more than case
     [InlineData("TEAM 3")]
     [InlineData("tEAM 6")]
-    [InlineData("Owls 🦉")] // letters the font cannot draw
-    [InlineData("日本")]
+    [InlineData("日本")] // letters the font cannot draw leave nothing to keep
     [InlineData("   ")]
     public void A_name_that_is_taken_or_blank_is_refused_with_a_hint_and_the_edit_stays_open(string typed)
     {
@@ -81,6 +80,52 @@ public sealed class TeamNameTests
         host.Press(Key.Escape);
         Assert.Equal("Team 1", Groups(host)[0].groupName.Text);
         Assert.False(host.IsShown("NameHint"));
+    }
+
+    [Theory]
+    [InlineData(2, "Owls 🦉", "Owls ", "🦉")]
+    [InlineData(1, "日本", "", "本")]
+    [InlineData(3, "Zoë 東 Zed", "Zoë  Zed", "東")]
+    public void A_letter_the_font_cannot_draw_is_refused_as_it_is_typed_beside_the_field_by_name(int team, string typed, string draft, string named)
+    {
+        using var host = Teams(3);
+        host.Runtime.Focus.Set(Groups(host)[team - 1].Obj.Get<Button>());
+        host.Press(Key.F2);
+
+        host.Type(typed);
+
+        var entry = host.Runtime.Focus.Editing!;
+        Assert.Equal(draft, entry.Draft);
+        Assert.True(host.IsShown("NameHint"));
+        Assert.Contains($"\"{named}\"", host.Text("NameHint"), StringComparison.Ordinal);
+        // Beside its own team, clear of the field and of the team's remove control.
+        var field = Groups(host)[team - 1].Obj;
+        var hint = host.Object("NameHint");
+        Assert.Equal(field.WorldPosition.Y, hint.WorldPosition.Y);
+        Assert.True(hint.WorldPosition.X - (hint.Size.X / 2) > field.WorldPosition.X + (field.Size.X / 2) + 90);
+        Assert.True(hint.WorldPosition.X + (hint.Size.X / 2) <= DesignSpace.Width / 2);
+
+        host.Type("s");
+        Assert.False(host.IsShown("NameHint")); // the next letter taken clears it
+    }
+
+    [Fact]
+    public void The_hint_says_so_when_the_name_reaches_its_length_and_a_letter_more_is_not_taken()
+    {
+        using var host = Teams(1);
+        host.Press(Key.Tab, shift: true);
+        host.Press(Key.F2);
+
+        host.Type("Fifteen letters");
+        Assert.False(host.IsShown("NameHint"));
+        host.Type("!");
+        Assert.True(host.IsShown("NameHint"));
+        Assert.Contains("16 letters", host.Text("NameHint"), StringComparison.Ordinal);
+        host.Press(Key.Backspace);
+        Assert.False(host.IsShown("NameHint"));
+        host.Type("!?");
+        Assert.Equal("Fifteen letters!", host.Runtime.Focus.Editing!.Draft);
+        Assert.Contains("16 letters", host.Text("NameHint"), StringComparison.Ordinal);
     }
 
     [Fact]
