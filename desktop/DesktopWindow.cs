@@ -243,7 +243,10 @@ internal sealed class DesktopWindow : IDisposable
     /// </summary>
     private void Sleep(double wakeAt, Runtime runtime, ITimeSource clock)
     {
-        if (double.IsPositiveInfinity(wakeAt))
+        // Phones' messages come from another thread, and nothing can wake Raylib's wait for input: with
+        // phones on, the wait is slept in slices like a timed one, and ends as soon as a message is there.
+        var phones = runtime.Services.Phones is { IsOn: true } on ? on : null;
+        if (double.IsPositiveInfinity(wakeAt) && phones is null)
         {
             Raylib.EnableEventWaiting();
             Raylib.PollInputEvents();
@@ -259,7 +262,7 @@ internal sealed class DesktopWindow : IDisposable
         while (true)
         {
             var left = wakeAt - clock.Seconds;
-            if (left <= 0)
+            if (left <= 0 || phones is { Waiting: true })
             {
                 return;
             }

@@ -29,6 +29,9 @@ public sealed record LaunchOptions(bool Fullscreen, (int Width, int Height)? Siz
     /// <summary>Take away every reminder timer and pending reminder and exit.</summary>
     public bool RemoveReminders { get; init; }
 
+    /// <summary>Phones on for this run: the address to serve them on, the empty text to pick one; none when not asked.</summary>
+    public string? Phones { get; init; }
+
     /// <summary>
     /// Reads <paramref name="args"/>. Help, the version and mistakes come back as text to print and an
     /// exit code, so nothing here writes to the console or needs a window.
@@ -66,9 +69,17 @@ public sealed record LaunchOptions(bool Fullscreen, (int Width, int Height)? Siz
             Description = "Remove every reminder timer and pending reminder of this user, and exit.",
         };
 
+        var phones = new Option<string?>("--phones")
+        {
+            Description = "Let phones on the local network join for this run, on ADDRESS (an IP address with an optional port) or on the computer's LAN address.",
+            HelpName = "ADDRESS",
+            Arity = ArgumentArity.ZeroOrOne,
+            CustomParser = ParsePhones,
+        };
+
         var root = new RootCommand("Quibbix, a party word game for one to six teams.")
         {
-            fullscreen, windowed, size, frames, deliver, checkPack, remove,
+            fullscreen, windowed, size, frames, deliver, checkPack, remove, phones,
         };
         // Directives such as [diagram] would make a stray argument print parser internals instead of an error.
         root.Directives.Clear();
@@ -83,6 +94,12 @@ public sealed record LaunchOptions(bool Fullscreen, (int Width, int Height)? Siz
         }
         root.Validators.Add(command =>
         {
+            // Values given twice cannot be read at all, and which one was meant is anyone's guess.
+            if (command.Children.OfType<OptionResult>().FirstOrDefault(option => option.IdentifierTokenCount > 1) is { } repeated)
+            {
+                command.AddError($"{repeated.Option.Name} is given more than once.");
+                return;
+            }
             if (command.GetValue(fullscreen) && command.GetValue(windowed))
             {
                 command.AddError("--fullscreen and --windowed cannot be used together.");
@@ -127,6 +144,7 @@ public sealed record LaunchOptions(bool Fullscreen, (int Width, int Height)? Siz
         {
             CheckPack = result.GetValue(checkPack),
             RemoveReminders = result.GetValue(remove),
+            Phones = result.GetResult(phones) is { Implicit: false } ? result.GetValue(phones) ?? "" : null,
         };
         return new LaunchParse(options, 0, "", "");
     }
@@ -169,6 +187,18 @@ public sealed record LaunchOptions(bool Fullscreen, (int Width, int Height)? Siz
         }
         argument.AddError($"--size takes WIDTHxHEIGHT in pixels, such as 1280x720, not '{text}'.");
         return null;
+    }
+
+    private static string? ParsePhones(ArgumentResult argument)
+    {
+        if (argument.Tokens.Count == 0)
+        {
+            return "";
+        }
+        var text = argument.Tokens[0].Value;
+        return Quibbix.Phones.ServeAddress.Parse(text) is not null
+            ? text
+            : Refuse(argument, $"--phones takes an IP address of this computer with an optional port, such as 192.168.1.20 or 192.168.1.20:8123, not '{text}'.");
     }
 
     private static int? ParseFrames(ArgumentResult argument)

@@ -10,14 +10,17 @@ var launch = LaunchOptions.Parse(args);
 if (launch.Options is not { } options)
 {
     // The same line ends on every system, so scripts read the output alike everywhere.
-    Console.Out.Write(launch.Output.ReplaceLineEndings("\n"));
-    Console.Error.Write(launch.Error.ReplaceLineEndings("\n"));
+    StartFailure.Say(Console.Out, launch.Output.ReplaceLineEndings("\n"));
+    StartFailure.Say(Console.Error, launch.Error.ReplaceLineEndings("\n"));
     return launch.ExitCode;
 }
 
 if (options.CheckPack is { } pack)
 {
-    return PackCheck.Run(pack, Console.Out);
+    using var report = new StringWriter(System.Globalization.CultureInfo.InvariantCulture);
+    var checkedCode = PackCheck.Run(pack, report);
+    StartFailure.Say(Console.Out, report.ToString());
+    return checkedCode;
 }
 
 if (options.DeliverReminders)
@@ -29,6 +32,12 @@ if (options.RemoveReminders)
     return DesktopNotifications.RemoveAll(Console.Out, new StderrLog());
 }
 
+// A copy without its graphics library would die at the first call into it, with no word to the player.
+if (!RaylibLibrary.IsPresent())
+{
+    return StartFailure.Report(RaylibLibrary.Missing);
+}
+
 // Raylib crashes inside window creation when there is no display to talk to, so ask first.
 if (DisplayProblem() is { } problem)
 {
@@ -37,6 +46,7 @@ if (DisplayProblem() is { } problem)
 
 var log = new StderrLog();
 var assets = AssetsFolder();
+using var phones = new DesktopPhones(log, options.Phones is { Length: > 0 } address ? address : null);
 // Nothing of the first screen touches the window, so it is built, and what it draws made ready, while the window opens.
 var artwork = Task.Run(() => new Artwork(assets, log));
 var boot = Task.Run(() =>
@@ -44,10 +54,15 @@ var boot = Task.Run(() =>
     var audio = new RaylibAudio(Path.Combine(assets, "sounds"), log);
     var date = new SystemDate();
     var notifications = DesktopNotifications.ForThisMachine(log, date);
+    var settings = new FileSettingsStore(SettingsFolder.Default(), log);
+    if ((options.Phones is not null || GameSettings.Phones.Read(settings)) && phones.SwitchOn() is { } problem)
+    {
+        log.Write("phones: " + problem);
+    }
     var services = new PlatformServices(
         new MonotonicTime(),
         log,
-        new FileSettingsStore(SettingsFolder.Default(), log),
+        settings,
         new SystemRandom(),
         date,
         new DesktopWebOpener(log),
@@ -57,6 +72,7 @@ var boot = Task.Run(() =>
         Glyphs = FontGlyphs.FromFile(Path.Combine(assets, "fonts", DesktopWindow.FontFile)),
         History = new FilePlayHistory(ReminderSchedule.DefaultFolder(Environment.GetEnvironmentVariable), log),
         PacksFolder = PacksFolder.Default(),
+        Phones = phones,
     };
     var runtime = new Runtime(services, GameScreens.All);
     runtime.LoadScreen(0);

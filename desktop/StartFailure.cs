@@ -15,8 +15,7 @@ internal static partial class StartFailure
     /// <summary>Reports <paramref name="line"/>; the exit code to end with.</summary>
     public static int Report(string line)
     {
-        Console.Error.Write(line + "\n");
-        Console.Error.Flush();
+        Say(Console.Error, line + "\n");
         if (OperatingSystem.IsWindows())
         {
             _ = MessageBoxW(0, line, DesktopWindow.Title, IconError);
@@ -30,6 +29,20 @@ internal static partial class StartFailure
     {
         Environment.Exit(Report(line));
         throw new UnreachableException();
+    }
+
+    /// <summary>Writes <paramref name="text"/> when there is somewhere to write it: a closed output loses it, never the exit code.</summary>
+    public static void Say(TextWriter output, string text)
+    {
+        try
+        {
+            output.Write(text);
+            output.Flush();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Started with its output closed (2>&-): nobody can read it, and the exit code still says how it went.
+        }
     }
 
     [LibraryImport("user32.dll", StringMarshalling = StringMarshalling.Utf16)]

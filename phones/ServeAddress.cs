@@ -5,8 +5,8 @@ using System.Net.Sockets;
 
 namespace Quibbix.Phones;
 
-/// <summary>Where the server listens: one address of this computer and a port, 0 for any free one.</summary>
-internal readonly record struct ServeAddress(IPAddress Ip, int Port)
+/// <summary>Where the phones' server listens: one address of this computer and a port, 0 for any free one.</summary>
+public readonly record struct ServeAddress(IPAddress Ip, int Port)
 {
     /// <summary>
     /// Reads "IP" or "IP:PORT" (an IPv6 address in brackets when it has a port); none when it is not one,
@@ -33,7 +33,7 @@ internal readonly record struct ServeAddress(IPAddress Ip, int Port)
     /// This computer's private LAN addresses, best first: those of interfaces that are up, 192.168 before
     /// 10 before 172.16, so a home router's network wins over a VPN's or a container bridge's.
     /// </summary>
-    public static IReadOnlyList<IPAddress> LanAddresses()
+    internal static IReadOnlyList<IPAddress> LanAddresses()
     {
         var found = new List<IPAddress>();
         foreach (var nic in NetworkInterface.GetAllNetworkInterfaces())
@@ -55,7 +55,7 @@ internal readonly record struct ServeAddress(IPAddress Ip, int Port)
     }
 
     /// <summary>How the browser writes this address in a URL and in its Host header.</summary>
-    public string Authority => Ip.AddressFamily == AddressFamily.InterNetworkV6
+    internal string Authority => Ip.AddressFamily == AddressFamily.InterNetworkV6
         ? $"[{Ip}]:{Port.ToString(CultureInfo.InvariantCulture)}"
         : $"{Ip}:{Port.ToString(CultureInfo.InvariantCulture)}";
 

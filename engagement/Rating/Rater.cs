@@ -8,9 +8,10 @@ namespace Quibbix.Engagement;
 /// It never shows or hides itself as a whole; it says it is done through <see cref="onClose"/>, and the
 /// menu hides it.
 /// </summary>
-public sealed class Rater : Part, IOnStart
+public sealed class Rater : Part, IOnStart, IOnFrame, IFrameSchedule
 {
-    public const string HasRatedKey = "hasRated";
+    // How often an opening that has not answered yet is looked at.
+    private const double AnswerCheckSeconds = 0.1;
 
     /// <summary>Names of the build settings that make up the store address, kept in the assembly's metadata.</summary>
     public const string StoreAddressMetadata = "StoreAddress";
@@ -41,6 +42,9 @@ public sealed class Rater : Part, IOnStart
 
     private string reviewUrl = "";
 
+    // The page being opened, its address, and whether it is the store's; none while nothing waits.
+    private (WebOpening Opening, string Url, bool Review)? waiting;
+
     public void OnStart() => reviewUrl = StoreDetailsAddress();
 
     public void ShowReview()
@@ -57,26 +61,42 @@ public sealed class Rater : Part, IOnStart
 
     public void NotNow() => onClose?.Invoke();
 
-    /// <summary>Opens the store page, closes and remembers; when no browser could start, says so and keeps asking.</summary>
-    public void Review()
+    /// <summary>
+    /// Opens the store page, then closes and remembers; when no browser took the page, says so and keeps
+    /// asking, and remembers nothing.
+    /// </summary>
+    public void Review() => Await(Runtime.Services.Web.Open(reviewUrl), reviewUrl, review: true);
+
+    public void Feedback() => Await(Runtime.Services.Web.Open(feedbackUrl), feedbackUrl, review: false);
+
+    public void OnFrame() => Settle();
+
+    /// <summary>While an opener has yet to answer, a look now and then; else only input wakes the prompt.</summary>
+    public double NextFrameAt => waiting is null ? double.PositiveInfinity : Runtime.Time + AnswerCheckSeconds;
+
+    private void Await(WebOpening opening, string url, bool review)
     {
-        if (!Runtime.Services.Web.Open(reviewUrl))
-        {
-            ShowUnopened(reviewUrl);
-            return;
-        }
-        onClose?.Invoke();
-        Runtime.Services.Settings.Set(HasRatedKey, SettingsFlags.True);
+        waiting = (opening, url, review);
+        Settle();
     }
 
-    public void Feedback()
+    private void Settle()
     {
-        if (!Runtime.Services.Web.Open(feedbackUrl))
+        if (waiting is not { } open || open.Opening.Result is not { } opened)
         {
-            ShowUnopened(feedbackUrl);
+            return;
+        }
+        waiting = null;
+        if (!opened)
+        {
+            ShowUnopened(open.Url);
             return;
         }
         onClose?.Invoke();
+        if (open.Review)
+        {
+            GameSettings.HasRated.Write(Runtime.Services.Settings, true);
+        }
     }
 
     private void ShowUnopened(string url)

@@ -3,6 +3,7 @@ namespace Quibbix.Platform;
 /// <summary>Phones without a network: tests send their messages and read what each phone was shown.</summary>
 public sealed class FakePhones : IPhones
 {
+    private static readonly PhoneCode Pattern = new(21, [.. Enumerable.Range(0, 21 * 21).Select(i => i % 3 == 0)]);
     private readonly Queue<PhoneMessage> inbox = new();
     private readonly List<(PhoneView View, IReadOnlyList<string> Words)> shown = [];
     private readonly List<(int Phone, string Reason)> refused = [];
@@ -11,7 +12,7 @@ public sealed class FakePhones : IPhones
 
     public string? Address => IsOn ? "http://127.0.0.1:8123/secret" : null;
 
-    public PhoneCode? Code => IsOn ? new PhoneCode(21, [.. Enumerable.Range(0, 21 * 21).Select(i => i % 3 == 0)]) : null;
+    public PhoneCode? Code => IsOn ? Pattern : null;
 
     public bool Waiting => inbox.Count > 0;
 

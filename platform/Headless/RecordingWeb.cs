@@ -10,9 +10,16 @@ public sealed class RecordingWeb : IWebOpener
     /// <summary>What <see cref="Open"/> answers: off plays a machine whose opener cannot start.</summary>
     public bool Starts { get; set; } = true;
 
-    public bool Open(string url)
+    /// <summary>When set, openings stay unanswered until the test settles the last one.</summary>
+    public bool Slow { get; set; }
+
+    /// <summary>The last opening handed out.</summary>
+    public WebOpening? Last { get; private set; }
+
+    public WebOpening Open(string url)
     {
         opened.Add(url);
-        return Starts;
+        Last = Slow ? new WebOpening() : Starts ? WebOpening.Opened() : WebOpening.NotOpened();
+        return Last;
     }
 }

@@ -9,6 +9,12 @@ public sealed class ScreenBuilder
 
     internal ScreenBuilder(Runtime runtime) => this.runtime = runtime;
 
+    /// <summary>Phones that can join now, if any: a screen declares what they need only while they can.</summary>
+    public IPhones? Phones => runtime.Services.Phones is { IsOn: true } phones ? phones : null;
+
+    /// <summary>The phones this backend can serve, on or off; none where it has no network.</summary>
+    public IPhones? PhoneService => runtime.Services.Phones;
+
     /// <summary>The runtime the screen is loaded into, for what the builder shows from the run's state.</summary>
     public Runtime Runtime => runtime;
 

@@ -4,8 +4,9 @@ namespace Quibbix.Platform;
 public interface IWebOpener
 {
     /// <summary>
-    /// Whether the address was handed to an opener that started. Nothing more comes back: a started
-    /// opener may still fail to show the page.
+    /// Hands <paramref name="url"/> on; the opening says whether an opener took it. An opener that
+    /// started and is still running after a short while counts as opened: a started opener may still
+    /// fail to show the page, and nothing more comes back.
     /// </summary>
-    bool Open(string url);
+    WebOpening Open(string url);
 }

@@ -13,6 +13,7 @@ namespace Quibbix.Platform;
 /// appended to the journal on that thread too, and the file is rewritten whole only now and then, so a turn
 /// never waits for the disk, however long the history. Problems with the files are logged and never reach
 /// the game.
+/// Keys of an earlier version, which named entries rather than words, are read as their words.
 /// </summary>
 public sealed class FilePlayHistory : IPlayHistory, IDisposable
 {
@@ -286,7 +287,7 @@ public sealed class FilePlayHistory : IPlayHistory, IDisposable
                 }
                 while (reader.Read() && reader.TokenType == JsonTokenType.String)
                 {
-                    var key = reader.GetString()!;
+                    var key = WordKey.FromStored(reader.GetString()!);
                     if (keys.Add(key))
                     {
                         keyOrder.Add(key);
@@ -328,8 +329,9 @@ public sealed class FilePlayHistory : IPlayHistory, IDisposable
         var damaged = 0;
         while ((end = rest.IndexOf((byte)'\n')) >= 0)
         {
-            if (ParseLine(rest[..end]) is { } key)
+            if (ParseLine(rest[..end]) is { } line)
             {
+                var key = WordKey.FromStored(line);
                 journalKeys++;
                 if (keys.Add(key))
                 {

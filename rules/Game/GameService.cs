@@ -55,6 +55,9 @@ public sealed class GameService : Part, IOnCreate
         set => board.Totals = value;
     }
 
+    /// <summary>Which phone, if any, holds the turn's words.</summary>
+    public TurnHold Hold { get; } = new();
+
     /// <summary>The shared instance, or none while no game service has claimed it.</summary>
     public static GameService? Instance => _instance;
 
@@ -122,6 +125,7 @@ public sealed class GameService : Part, IOnCreate
         board.Clear();
         pool?.Clear();
         lastTurn = null;
+        Hold.Release();
     }
 
     private Bank ChosenBank() =>

@@ -41,7 +41,7 @@ public sealed class ScoreBoard
     {
         var team = TeamAt(Playing);
         Totals[team] += score;
-        Winner = Rule.Decide(Totals, Playing);
+        Winner = Rule.getWinner(Totals, Playing);
     }
 
     /// <summary>Passes the turn to the next team, from the last back to the first, and names it.</summary>

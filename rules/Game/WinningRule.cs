@@ -21,7 +21,7 @@ public sealed class WinningRule(int target, bool finishRound)
     /// The winner once the team at <paramref name="played"/> has played and <paramref name="totals"/> holds
     /// its new total; the empty text while the game goes on.
     /// </summary>
-    public string Decide(IReadOnlyList<KeyValuePair<string, int>> totals, int played)
+    public string getWinner(IReadOnlyList<KeyValuePair<string, int>> totals, int played)
     {
         if (!finishRound)
         {

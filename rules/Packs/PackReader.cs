@@ -100,7 +100,6 @@ public static class PackReader
             return new PackReading { Name = name, Entries = entries, Problems = problems };
         }
 
-        var pack = EntryKeys.Pack(name);
         var lineNumber = 0;
         var more = 0;
         var text = new char[256];
@@ -135,7 +134,7 @@ public static class PackReader
                 }
             }
         }
-        EntryKeys.Assign(entries, pack);
+        EntryKeys.Assign(entries);
         return new PackReading { Name = name, Entries = entries, Problems = problems, MoreProblems = more };
     }
 

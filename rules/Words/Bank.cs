@@ -69,6 +69,34 @@ public sealed class Bank(List<CategoryItem> entries, List<eCategory>? categories
         return chosen;
     }
 
+    /// <summary>
+    /// How many turns at <paramref name="difficulty"/> the chosen entries fill without showing a word
+    /// twice, counted no further than <paramref name="upTo"/>: a look that needs only to know whether one
+    /// turn fills stops after a few words of each difficulty, however large the packs.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">No categories have been chosen.</exception>
+    public int Turns(eGameDifficulty difficulty, int upTo = int.MaxValue)
+    {
+        var categories = ChosenCategories;
+        var enough = upTo > int.MaxValue / TurnDraw.Size ? int.MaxValue : upTo * TurnDraw.Size;
+        var words = new WordsByDifficulty(enough);
+        foreach (var item in Entries)
+        {
+            if (IsIn(item, categories) && words.Add(item))
+            {
+                return Math.Min(words.Turns(difficulty), upTo);
+            }
+        }
+        foreach (var pack in Packs)
+        {
+            if (IsChosen(pack) && pack.Entries.Any(words.Add))
+            {
+                break;
+            }
+        }
+        return Math.Min(words.Turns(difficulty), upTo);
+    }
+
     /// <summary>The chosen categories.</summary>
     /// <exception cref="InvalidOperationException">No categories have been chosen.</exception>
     internal List<eCategory> ChosenCategories =>

@@ -1,8 +1,10 @@
+using Quibbix.Platform;
+
 namespace Quibbix.Rules;
 
 /// <summary>
 /// One entry of the word bank. Entries are told apart by identity: two entries with the same word are
-/// two different entries.
+/// two different entries, though one turn never shows both and the history counts them as one word.
 /// </summary>
 public sealed class CategoryItem
 {
@@ -17,8 +19,12 @@ public sealed class CategoryItem
     /// <summary>The name of the players' pack the entry comes from; none for the bank's own.</summary>
     public string? pack;
 
-    /// <summary>Names the entry across runs, so the history can tell two entries of the same word apart.</summary>
-    public string key = "";
+    /// <summary>The word as a player reads it, which the history and the turn's draw compare by.</summary>
+    public string key
+    {
+        get => field ??= WordKey.Of(word);
+        set;
+    }
 
     public override string ToString() => $"{word} ({difficulty})";
 }

@@ -16,7 +16,7 @@ internal static class WordBank
     public static List<CategoryItem> Build()
     {
         var entries = Parse(Table.Value);
-        EntryKeys.Assign(entries, EntryKeys.Bank);
+        EntryKeys.Assign(entries);
         return entries;
     }
 

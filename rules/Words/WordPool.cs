@@ -66,28 +66,38 @@ public sealed class WordPool(IRandom random, Func<Bank> bank, IPlayHistory? hist
         {
             throw new InvalidOperationException("There is no word pool to draw from: build it with GetRandomWords first.");
         }
-        var (easy, medium, hard) = Piles();
+        var (easy, medium, hard, repeats) = Piles();
         var easyLow = easy.Count < LowPile;
         var mediumLow = medium.Count < LowPile;
         var hardLow = hard.Count < LowPile;
         if (easyLow)
         {
-            Refill(eGameDifficulty.Easy);
+            fillPile(eGameDifficulty.Easy);
         }
         if (mediumLow)
         {
-            Refill(eGameDifficulty.Medium);
+            fillPile(eGameDifficulty.Medium);
         }
         if (hardLow)
         {
-            Refill(eGameDifficulty.Hard);
+            fillPile(eGameDifficulty.Hard);
         }
         if (easyLow || mediumLow || hardLow)
         {
-            (easy, medium, hard) = Piles();
+            (easy, medium, hard, repeats) = Piles();
         }
 
         var drawn = TurnDraw.Take(difficulty, easy, medium, hard);
+        if (drawn.Count < TurnDraw.Size && repeats)
+        {
+            // Piles that each hold three words may still share them: with every pile whole again, the
+            // turn has all the different words there are.
+            fillPile(eGameDifficulty.Easy);
+            fillPile(eGameDifficulty.Medium);
+            fillPile(eGameDifficulty.Hard);
+            (easy, medium, hard, _) = Piles();
+            drawn = TurnDraw.Take(difficulty, easy, medium, hard);
+        }
         RemoveDrawn(drawn);
         if (history is not null && drawn.Count > 0)
         {
@@ -111,7 +121,7 @@ public sealed class WordPool(IRandom random, Func<Bank> bank, IPlayHistory? hist
     public void Clear() => Entries = null;
 
     /// <summary>Puts the pile of <paramref name="difficulty"/> back whole and reshuffles the pool.</summary>
-    private void Refill(eGameDifficulty difficulty)
+    private void fillPile(eGameDifficulty difficulty)
     {
         var refilled = Entries!.FindAll(item => item.difficulty != difficulty);
         refilled.AddRange(Fresh(difficulty));
@@ -213,7 +223,7 @@ public sealed class WordPool(IRandom random, Func<Bank> bank, IPlayHistory? hist
         marks.At = now;
     }
 
-    /// <summary>Marks <paramref name="drawn"/> shown in every list that was current before the draw recorded them.</summary>
+    /// <summary>Marks the words of <paramref name="drawn"/> shown in every list that was current before the draw recorded them.</summary>
     private void MarkDrawn(List<CategoryItem> drawn, int before, int after)
     {
         foreach (var (list, marks) in marked)
@@ -222,16 +232,13 @@ public sealed class WordPool(IRandom random, Func<Bank> bank, IPlayHistory? hist
             {
                 continue;
             }
-            foreach (var entry in drawn)
+            // The history counts words, so the same word in another entry or pack is shown now too.
+            var items = CollectionsMarshal.AsSpan(list);
+            for (var i = 0; i < items.Length && i < marks.Shown.Length; i++)
             {
-                // A pack's list holds only that pack's entries; the bank's may hold anything it was given.
-                if (marks.Pack is null || marks.Pack.Name == entry.pack)
+                if (!marks.Shown[i] && TurnDraw.HasWord(drawn, items[i]))
                 {
-                    var place = list.IndexOf(entry);
-                    if (place >= 0 && place < marks.Shown.Length)
-                    {
-                        marks.Shown[place] = true;
-                    }
+                    marks.Shown[i] = true;
                 }
             }
             marks.At = after;
@@ -257,12 +264,16 @@ public sealed class WordPool(IRandom random, Func<Bank> bank, IPlayHistory? hist
     }
 
     /// <summary>
-    /// The front of each pile, up to three entries: no draw takes more than three from a pile or asks of it
-    /// more than whether it holds three, so the walk ends there instead of crossing a pool of packs.
+    /// The front of each pile, its first <see cref="TurnDraw.Depth"/> words, an entry whose word the pile
+    /// already holds passed over: no draw looks further, or asks of a pile more than whether it holds
+    /// three words, so the walk ends there instead of crossing a pool of packs. And whether a word stood
+    /// there twice, in one pile or two.
     /// </summary>
-    private (List<CategoryItem> Easy, List<CategoryItem> Medium, List<CategoryItem> Hard) Piles()
+    private (List<CategoryItem> Easy, List<CategoryItem> Medium, List<CategoryItem> Hard, bool Repeats) Piles()
     {
-        var piles = (Easy: new List<CategoryItem>(LowPile), Medium: new List<CategoryItem>(LowPile), Hard: new List<CategoryItem>(LowPile));
+        const int Depth = TurnDraw.Depth;
+        var piles = (Easy: new List<CategoryItem>(Depth), Medium: new List<CategoryItem>(Depth), Hard: new List<CategoryItem>(Depth));
+        var repeats = false;
         for (var index = 0; index < entries!.Count; index++)
         {
             Settle(index + 1);
@@ -274,16 +285,24 @@ public sealed class WordPool(IRandom random, Func<Bank> bank, IPlayHistory? hist
                 eGameDifficulty.Hard => piles.Hard,
                 _ => null,
             };
-            if (pile is { Count: < LowPile })
+            if (pile is { Count: < Depth })
             {
+                if (TurnDraw.HasWord(piles.Easy, item) || TurnDraw.HasWord(piles.Medium, item) || TurnDraw.HasWord(piles.Hard, item))
+                {
+                    repeats = true;
+                    if (TurnDraw.HasWord(pile, item))
+                    {
+                        continue;
+                    }
+                }
                 pile.Add(item);
-                if (piles.Easy.Count == LowPile && piles.Medium.Count == LowPile && piles.Hard.Count == LowPile)
+                if (piles.Easy.Count == Depth && piles.Medium.Count == Depth && piles.Hard.Count == Depth)
                 {
                     break;
                 }
             }
         }
-        return piles;
+        return (piles.Easy, piles.Medium, piles.Hard, repeats);
     }
 
     /// <summary>Takes <paramref name="drawn"/> out of the pool; the rest keeps its order.</summary>

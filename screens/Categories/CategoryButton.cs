@@ -26,42 +26,29 @@ public sealed class CategoryButton : Part, IOnStart
         categoryName.Text = Session.Words.GetCategoryName(category);
     }
 
-    public void ToggleSelect()
-    {
-        if (isSelected)
-        {
-            Animator.Play(AllButton.DeselectState);
-            isSelected = false;
-        }
-        else
-        {
-            isSelected = true;
-            Animator.Play(AllButton.SelectState);
-        }
-    }
+    public void ToggleSelect() => Set(!isSelected);
 
     public void Select()
     {
-        Log("selecting");
-        if (!isSelected)
+        if (ToggleLook.Selects(Runtime.Services.Log, isSelected))
         {
-            Animator.Play(AllButton.SelectState);
-            isSelected = true;
+            Set(true);
         }
     }
 
     public void Deselect()
     {
-        Log("deselecting");
-        if (isSelected)
+        if (ToggleLook.Deselects(Runtime.Services.Log, isSelected))
         {
-            Log("isSelected");
-            Animator.Play(AllButton.DeselectState);
-            isSelected = false;
+            Set(false);
         }
     }
 
     public bool IsSelected() => isSelected;
 
-    private Animator Animator => background.Obj.Get<Animator>();
+    private void Set(bool selected)
+    {
+        new ToggleLook(background.Obj).Show(selected);
+        isSelected = selected;
+    }
 }

@@ -28,11 +28,6 @@ public sealed class PackSlot : Part
         }
         picture.Picture = Session.Words.packSprite;
         packName.Text = name;
-        var animator = background.Obj.Get<Animator>();
-        var state = chosen ? AllButton.SelectState : AllButton.DeselectState;
-        if (animator.CurrentState != state && (chosen || animator.CurrentState is not null))
-        {
-            animator.Play(state);
-        }
+        new ToggleLook(background.Obj).Show(chosen);
     }
 }

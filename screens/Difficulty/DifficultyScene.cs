@@ -3,19 +3,43 @@ using Quibbix.Rules;
 
 namespace Quibbix.Screens;
 
-/// <summary>Screen 2: exactly one of three difficulty buttons is on, Medium when the screen opens.</summary>
+/// <summary>
+/// Screen 2: exactly one of three difficulty buttons is on, Medium when the screen opens. A difficulty
+/// whose turns the chosen words cannot fill says so on its card, and going on with it is refused.
+/// </summary>
 public sealed class DifficultyScene : Part, IOnStart
 {
+    public const string TooFew = "Too few words";
+
     private GameSession Session => new(Runtime);
 
     public required AllButton easyButton;
     public required AllButton mediumButton;
     public required AllButton hardButton;
 
+    /// <summary>The mix each card shows under its name, in the order Easy, Medium, Hard.</summary>
+    public required Label[] hints;
+
+    /// <summary>Says why going on is refused, while it is.</summary>
+    public required Label note;
+
+    private readonly bool[] fills = [true, true, true];
+
     private eGameDifficulty difficultySelected = eGameDifficulty.Easy;
 
     public void OnStart()
     {
+        var bank = Session.Words.Bank;
+        for (var difficulty = eGameDifficulty.Easy; difficulty <= eGameDifficulty.Hard; difficulty++)
+        {
+            var at = (int)difficulty;
+            fills[at] = bank.Categories is null || bank.Turns(difficulty, upTo: 1) > 0;
+            if (!fills[at])
+            {
+                hints[at].Text = TooFew;
+                hints[at].Color = Theme.Accent;
+            }
+        }
         easyButton.Obj.Get<Button>().Hook(onEasy);
         mediumButton.Obj.Get<Button>().Hook(onMedium);
         hardButton.Obj.Get<Button>().Hook(onHard);
@@ -25,6 +49,11 @@ public sealed class DifficultyScene : Part, IOnStart
     /// <summary>Stores the difficulty, builds the game's word pool and goes on to team setup.</summary>
     public void Progress()
     {
+        if (!fills[(int)difficultySelected])
+        {
+            Log($"difficulty: {difficultySelected} cannot fill a turn with the chosen words");
+            return;
+        }
         Session.ChooseDifficulty(difficultySelected);
         LoadScreen(GameScreens.Groups);
     }
@@ -55,6 +84,9 @@ public sealed class DifficultyScene : Part, IOnStart
                 return;
         }
         difficultySelected = difficulty;
+        note.Text = fills[(int)difficulty]
+            ? ""
+            : $"The chosen words cannot fill a {difficulty} turn: choose another difficulty, or go Back for more words.";
     }
 
     private void onEasy() => selectDifficulty(eGameDifficulty.Easy);

@@ -21,6 +21,8 @@ public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
     public const string AllGuessedText = "All guessed!";
     public const string PlayHint = "Click a word, or press its number,\nwhen it is guessed.";
     public const string TimeUpHint = "Click the circle or press Enter\nto count the ticked words.";
+    /// <summary>What a face-down card shows while a phone holds the words.</summary>
+    public const string FaceDownText = "On the phone";
     private const int LeadIn = 5;
     private const int WarningAt = 3;
 
@@ -47,22 +49,19 @@ public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
     /// <summary>Tells the describer what the keys do now: Enter is named only once the circle takes it.</summary>
     public Label? hintText;
 
-    private int timeLeft = LeadIn;
-    private int nextUpdate = 1;
+    /// <summary>Raised whenever something a phone shows has changed: a second, a tick, the words, time up.</summary>
+    public Action? Changed;
+
+    private readonly TurnClock clock = new(LeadIn, WarningAt);
     private bool isUpdatedScores;
-    private bool gameStarted;
-    private bool timeIsUp;
-    private bool paused;
+    private double focusLostSeen;
+    private List<CategoryItem> words = [];
+    private bool faceDown;
     private Rgba? counterInk;
 
-    // Under "Five more words": the points of the fives already cleared, and how many words show now.
+    // Under "Five more words": the points of the fives already cleared, and how many words can be ticked now.
     private int banked;
     private int wordsShown;
-
-    // The turn's clock is the runtime's less every second it stood still.
-    private double heldSeconds;
-    private double? heldSince;
-    private double focusLostSeen;
 
     public void OnStart()
     {
@@ -74,15 +73,82 @@ public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
             leadInText.Text = GetReady + team;
         }
         focusLostSeen = Runtime.FocusLostAt;
+        Changed?.Invoke();
     }
 
+    /// <summary>The turn's words, once drawn.</summary>
+    public IReadOnlyList<CategoryItem> Words => words;
+
+    /// <summary>Whether the words are drawn and can be ticked.</summary>
+    public bool WordsUp => gameStarted;
+
+    public bool TimeIsUp => clock.Phase == TurnPhase.TimeUp;
+
+    /// <summary>Whether the turn has been scored or left, so nothing more of it counts.</summary>
+    public bool IsOver => isUpdatedScores;
+
+    /// <summary>The figure the clock shows: the lead-in's, then the turn's.</summary>
+    public int SecondsLeft => gameStarted ? Math.Min(timeLeft, Session.Game.TurnSeconds) : timeLeft;
+
+    public bool IsTicked(int slot) => slot < gameItems.Count && gameItems[slot].Obj.Get<AllButton>().IsSelected;
+
+    /// <summary>Whether the cards are face down, numbered and ticked but without their words, for the words are on a phone.</summary>
+    public bool FaceDown
+    {
+        get => faceDown;
+        set
+        {
+            faceDown = value;
+            for (var i = 0; i < gameItems.Count && i < words.Count; i++)
+            {
+                ShowWord(i);
+            }
+        }
+    }
+
+    /// <summary>Ticks or unticks word <paramref name="slot"/> as a click on it would; why not, when it cannot.</summary>
+    public string? SetTick(int slot, bool on)
+    {
+        if (!gameStarted || slot >= words.Count || slot >= gameItems.Count)
+        {
+            return "The words are not up yet.";
+        }
+        if (clock.IsPaused)
+        {
+            return "The turn is paused.";
+        }
+        var toggle = gameItems[slot].Obj.Get<AllButton>();
+        if (toggle.IsSelected != on)
+        {
+            toggle.ToggleSelect();
+        }
+        return null;
+    }
+
+    /// <summary>Goes on after time is up, as the circle does; why not, before.</summary>
+    public string? GoOn()
+    {
+        if (!TimeIsUp)
+        {
+            return "Time is not up yet.";
+        }
+        GoNext();
+        return null;
+    }
     /// <summary>Whether the turn is paused: its clock stopped and its words covered.</summary>
-    public bool IsPaused => paused;
+    public bool IsPaused => clock.IsPaused;
 
     /// <summary>Frames before the next whole second of the turn's clock change nothing here; none while it stands still.</summary>
-    public double NextFrameAt => IsHeld ? double.PositiveInfinity : nextUpdate + heldSeconds + (heldSince is { } since ? Runtime.Time - since : 0);
+    public double NextFrameAt => IsHeld ? double.PositiveInfinity : clock.NextTickAt(Runtime.Time);
 
-    private bool IsHeld => paused || Runtime.IsAskingToClose;
+    // The counter, the second of the next tick and whether play has begun, as the clock keeps them.
+    private int timeLeft => clock.TimeLeft;
+
+    private int nextUpdate => clock.NextTick;
+
+    private bool gameStarted => clock.HasStarted;
+
+    private bool IsHeld => clock.IsPaused || Runtime.IsAskingToClose;
 
     public void OnFrame()
     {
@@ -94,22 +160,17 @@ public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
         }
         if (IsHeld)
         {
-            heldSince ??= Runtime.Time;
+            clock.Hold(Runtime.Time);
             return;
         }
-        if (heldSince is { } since)
-        {
-            heldSeconds += Runtime.Time - since;
-            heldSince = null;
-        }
-        var now = Runtime.Time - heldSeconds;
-        if (now < nextUpdate)
+        clock.Release(Runtime.Time);
+        var now = clock.TurnTime(Runtime.Time);
+        if (!clock.IsDue(now))
         {
             return;
         }
         Log(now.ToString(CultureInfo.InvariantCulture) + ">=" + Decimal(nextUpdate));
-        nextUpdate = (int)Math.Floor(now) + 1;
-        UpdateEverySecond();
+        UpdateEverySecond(now);
     }
 
     /// <summary>Stops the turn's clock and covers the words; nothing happens once time is up.</summary>
@@ -117,37 +178,31 @@ public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
 
     private void Pause(double at)
     {
-        if (paused || timeIsUp || isUpdatedScores)
+        if (isUpdatedScores || !clock.Pause(at))
         {
             return;
         }
-        paused = true;
-        heldSince ??= at;
         foreach (var slot in gameItems)
         {
             slot.Obj.Hide();
         }
         pauseCard?.Show();
+        Changed?.Invoke();
     }
 
     /// <summary>Uncovers the words and lets the clock run on from where it stopped.</summary>
     public void Resume()
     {
-        if (!paused)
+        if (!clock.Resume(Runtime.Services.Time.Seconds, stillHeld: Runtime.IsAskingToClose))
         {
             return;
-        }
-        paused = false;
-        if (heldSince is { } since && !Runtime.IsAskingToClose)
-        {
-            heldSeconds += Runtime.Services.Time.Seconds - since;
-            heldSince = null;
         }
         pauseCard?.Hide();
         foreach (var slot in gameItems)
         {
             slot.Obj.Show();
         }
+        Changed?.Invoke();
     }
 
     /// <summary>Ends the game from the pause: nothing of this turn counts, and the menu comes back.</summary>
@@ -159,47 +214,53 @@ public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
         }
         isUpdatedScores = true;
         Session.EndGame();
+        Changed?.Invoke();
         LoadScreen(GameScreens.Menu);
     }
 
-    private void UpdateEverySecond()
+    private void UpdateEverySecond(double now)
     {
         Log(timeLeft);
-        if (timeLeft >= 1)
+        switch (clock.Tick(now, Session.Game.TurnSeconds))
         {
-            timeLeft--;
-            if (timeLeft == WarningAt && gameStarted)
-            {
+            case TurnTick.Started:
+                startGame();
+                break;
+            case TurnTick.TimeUp:
+                ShowTimeUp(TimeUp);
+                break;
+            case TurnTick.StillTimeUp:
+                BeforeGoingNext(first: false);
+                break;
+            case TurnTick.Warning:
                 Obj.Get<SoundSource>().Play();
-            }
-            timeLeftText.Text = Decimal(timeLeft);
-            RestoreCounterInk();
-            if (gameStarted && leadInText is not null)
-            {
-                leadInText.Text = "";
-            }
+                ShowCount();
+                break;
+            default:
+                ShowCount();
+                break;
         }
-        else if (gameStarted)
+        Changed?.Invoke();
+    }
+
+    private void ShowCount()
+    {
+        timeLeftText.Text = Decimal(timeLeft);
+        RestoreCounterInk();
+        if (gameStarted && leadInText is not null)
         {
-            BeforeGoingNext();
-        }
-        else
-        {
-            gameStarted = true;
-            // One more than the clock's first figure: every tick counts down before it shows, so play opens on "30".
-            timeLeft = Session.Game.TurnSeconds + 1;
-            startGame();
+            leadInText.Text = "";
         }
     }
 
     private void startGame()
     {
-        var words = Session.DrawTurn();
+        words = Session.DrawTurn();
         Log("items " + Decimal(words.Count));
         for (var i = 0; i < gameItems.Count && i < words.Count; i++)
         {
             var slot = gameItems[i];
-            slot.SetData(words[i]);
+            ShowWord(i);
             slot.InitToggle(true);
             var toggle = slot.Obj.Get<AllButton>();
             toggle.buttonDeselected += categoryDeselected;
@@ -209,43 +270,73 @@ public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
         if (leadInText is not null)
         {
             leadInText.Text = Go;
-            // The counter keeps the lead-in's last figure on this tick, unseen: "Go!" says it all until "30".
+            // The counter keeps the lead-in's last figure on this tick, unseen: "Go!" says it all until the turn's first.
             counterInk = timeLeftText.Color;
             timeLeftText.Color = counterInk.Value with { A = 0 };
+        }
+    }
+
+    /// <summary>The circle takes over: said in words over it, and the hint names the key that goes on.</summary>
+    private void ShowTimeUp(string said)
+    {
+        timeLeftText.Text = Decimal(timeLeft);
+        RestoreCounterInk();
+        timeUpSound?.Play();
+        pauseButton?.Hide();
+        BeforeGoingNext(first: true);
+        if (leadInText is not null)
+        {
+            leadInText.Text = said;
+        }
+        if (hintText is not null)
+        {
+            hintText.Text = TimeUpHint;
+        }
+    }
+
+    private void RestoreCounterInk()
+    {
+        if (counterInk is { } ink)
+        {
+            timeLeftText.Color = ink;
+            counterInk = null;
+        }
+    }
+
+    /// <summary>A face-down card never holds its word, so nothing drawn or read off the screen can give it away.</summary>
+    private void ShowWord(int slot)
+    {
+        if (faceDown)
+        {
+            gameItems[slot].wordText.Text = FaceDownText;
+        }
+        else
+        {
+            gameItems[slot].SetData(words[slot]);
         }
     }
 
     private void categorySelected(eCategory category)
     {
         selectedCategories.Add(category);
-        if (timeIsUp || wordsShown == 0 || selectedCategories.Count < wordsShown)
+        if (!TimeIsUp && wordsShown > 0 && selectedCategories.Count >= wordsShown)
         {
-            return;
+            switch (Session.Game.AllGuessed)
+            {
+                case AllGuessed.EndTheTurn:
+                    if (clock.EndNow())
+                    {
+                        ShowTimeUp(AllGuessedText);
+                    }
+                    break;
+                case AllGuessed.FiveMoreWords:
+                    NextFive();
+                    break;
+                default:
+                    break;
+            }
         }
-        switch (Session.Game.AllGuessed)
-        {
-            case AllGuessed.EndTheTurn:
-                EndNow();
-                break;
-            case AllGuessed.FiveMoreWords:
-                NextFive();
-                break;
-            default:
-                break;
-        }
-    }
-
-    /// <summary>Every word is guessed: the turn is over as if the clock had run out.</summary>
-    private void EndNow()
-    {
-        timeLeft = 0;
-        timeLeftText.Text = Decimal(timeLeft);
-        RestoreCounterInk();
-        BeforeGoingNext();
-        if (leadInText is not null)
-        {
-            leadInText.Text = AllGuessedText;
-        }
+        Changed?.Invoke();
     }
 
     /// <summary>Every word is guessed: their points are kept, and a new five takes their slots while the clock runs on.</summary>
@@ -260,58 +351,40 @@ public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
             toggle.buttonDeselected += categoryDeselected;
         }
         selectedCategories.Clear();
-        var words = Session.DrawTurn();
+        words = Session.DrawTurn();
         Log("items " + Decimal(words.Count));
-        for (var i = 0; i < gameItems.Count; i++)
+        for (var i = 0; i < wordsShown; i++)
         {
-            var slot = gameItems[i];
             if (i < words.Count)
             {
-                slot.SetData(words[i]);
+                ShowWord(i);
                 continue;
             }
             // The pool ran dry: a slot with no new word cannot be ticked again.
+            var slot = gameItems[i];
             slot.wordText.Text = "...";
-            if (i < wordsShown)
-            {
-                slot.InitToggle(false);
-                var toggle = slot.Obj.Get<AllButton>();
-                toggle.buttonDeselected -= categoryDeselected;
-                toggle.buttonSelected -= categorySelected;
-            }
+            slot.InitToggle(false);
+            var toggle = slot.Obj.Get<AllButton>();
+            toggle.buttonDeselected -= categoryDeselected;
+            toggle.buttonSelected -= categorySelected;
         }
         wordsShown = Math.Min(words.Count, wordsShown);
     }
 
-    private void RestoreCounterInk()
+    private void categoryDeselected(eCategory category)
     {
-        if (counterInk is { } ink)
-        {
-            timeLeftText.Color = ink;
-            counterInk = null;
-        }
+        selectedCategories.Remove(category);
+        Changed?.Invoke();
     }
 
-    private void categoryDeselected(eCategory category) => selectedCategories.Remove(category);
-
-    private void BeforeGoingNext()
+    private void BeforeGoingNext(bool first)
     {
-        if (!timeIsUp)
-        {
-            timeIsUp = true;
-            timeUpSound?.Play();
-            pauseButton?.Hide();
-            if (leadInText is not null)
-            {
-                leadInText.Text = TimeUp;
-            }
-            if (hintText is not null)
-            {
-                hintText.Text = TimeUpHint;
-            }
-        }
         circle.Get<Animator>().Play(NextState);
-        circle.Get<Button>().Hook(GoNext);
+        // Hooked once: a later tick only shows the go-on again, so one tap runs it once.
+        if (first)
+        {
+            circle.Get<Button>().Hook(GoNext);
+        }
     }
 
     private void GoNext()

@@ -24,6 +24,8 @@ internal static class GameScreen
     private const float SoundX = 740;
     private const float KeyX = 45 - (SlotWidth / 2);
     private const float KeySize = 70;
+    private const float TakeBackX = 300;
+    private const float TakeBackWidth = 380;
 
     /// <summary>The circle's look from the warning on: the last seconds show without sound too.</summary>
     public const string WarningState = "Warning";
@@ -80,6 +82,13 @@ internal static class GameScreen
         scene.pauseCard = PauseCard(root, scene);
         SoundSwitch.Add(root, SoundX, ControlsY, sound, timeUp);
         root.Add(scene);
+        if (screen.Phones is { } phones)
+        {
+            var note = Ui.Text(root, "PhoneNote", CircleX, HintY, 700, 120, PhoneTurn.OnAPhone, Theme.BodySize * 0.8f, Theme.SoftText);
+            var takeBack = Ui.Button(root, "TakeBackButton", TakeBackX, ControlsY, TakeBackWidth, 84, "Take back", Theme.Highlight);
+            var turn = root.Add(new PhoneTurn { phones = phones, scene = scene, note = note, takeBack = takeBack, hint = hint.Obj });
+            takeBack.Bind(turn.TakeBack);
+        }
     }
 
     /// <summary>The paused turn: an opaque layer, so the words cannot be read while the clock stands still.</summary>

@@ -13,8 +13,6 @@ public sealed class MenuScene : Part, IOnStart
 {
     private GameSession Session => new(Runtime);
 
-    public const string InitKey = "init";
-
     /// <summary>The rating prompt on this screen; hidden at first.</summary>
     public required Rater rater;
 
@@ -23,13 +21,13 @@ public sealed class MenuScene : Part, IOnStart
         var settings = Runtime.Services.Settings;
         // Back from the categories is no finished game: the prompt was offered when that game ended.
         var backFromSetup = Runtime.PreviousScreen == GameScreens.Categories;
-        if (Session.Game.gamesPlayed >= 1 && !settings.IsSet(Rater.HasRatedKey) && !backFromSetup)
+        if (Session.Game.gamesPlayed >= 1 && !GameSettings.HasRated.Read(settings) && !backFromSetup)
         {
             rater.Obj.Show();
         }
         rater.onClose += closeRater;
 
-        if (settings.IsSet(InitKey))
+        if (GameSettings.Init.Read(settings))
         {
             return;
         }
@@ -46,7 +44,7 @@ public sealed class MenuScene : Part, IOnStart
             Log($"reminders not scheduled: {e.Message}");
             return;
         }
-        settings.Set(InitKey, SettingsFlags.True);
+        GameSettings.Init.Write(settings, true);
     }
 
     /// <summary>Starts the setup of a new game, whether or not the prompt shows.</summary>

@@ -25,11 +25,19 @@ internal static class MiddleScreen
     private const float RematchY = -130;
     private const float GainX = (LineWidth / 2) + 75;
     private const float GainWidth = 130;
-    private const float MenuX = -700;
+    private const float MenuX = 760;
+    private const float MenuY = 470;
     private const float MenuWidth = 300;
     private const float MenuHeight = 84;
     private const float SoundX = 740;
     private const float SoundY = -468;
+    private const float CodeX = 330;
+    private const float CodeY = -55;
+    private const float CodeSize = 320;
+    private const float PhoneNoteX = 705;
+    private const float PhoneNoteWidth = 390;
+    private const float TakeBackY = -130;
+    private const float AddressY = -420;
 
     // The winner's card covers only the side column, clear of the board and its "+N", so every team's
     // final total stays in view beside it.
@@ -125,12 +133,27 @@ internal static class MiddleScreen
         });
         go.Bind(scene.StartGame);
         rematch.Bind(scene.PlayAgain);
-        // After the go-on control, so the keys start on Play; where the turn screen keeps its pause.
-        var menu = Ui.Button(root, "MenuButton", MenuX, SoundY, MenuWidth, MenuHeight, "Menu", Theme.Highlight, scene.AskToLeave);
+        if (screen.Phones is { } phones)
+        {
+            Phones(root, phones, scene, explain.Obj);
+        }
+        // After the go-on control, so the keys start on Play; in the corner the menu keeps its options.
+        var menu = Ui.Button(root, "MenuButton", MenuX, MenuY, MenuWidth, MenuHeight, "Menu", Theme.Highlight, scene.AskToLeave);
         menu.Obj.Get<Label>().FontSize = Theme.BodySize * 0.8f;
         scene.menuButton = menu.Obj;
         scene.leaveQuestion = LeaveQuestion(root, scene);
         root.Add(new WinnerLine { lines = lines });
         root.Add(new TurnGain { lines = lines, gains = gains });
+    }
+
+    /// <summary>The code phones scan, in the side column, and the address under the board for typing it in.</summary>
+    private static void Phones(SceneObject root, IPhones phones, MiddleScene scene, SceneObject explain)
+    {
+        var code = root.Child("PhoneCode", new Vector3(CodeX, CodeY, 0), new Vector2(CodeSize, CodeSize)).Add(new CodeGrid());
+        var note = Ui.Text(root, "PhoneNote", PhoneNoteX, 0, PhoneNoteWidth, 120, PhoneJoin.Scan, Theme.BodySize * 0.7f, Theme.SoftText);
+        var takeBack = Ui.Button(root, "TakeBackButton", PhoneNoteX, TakeBackY, 380, 84, "Take back", Theme.Highlight);
+        var address = Ui.Text(root, "PhoneAddress", BoardX, AddressY, 900, 60, "", Theme.BodySize * 0.55f, Theme.SoftText);
+        var join = root.Add(new PhoneJoin { phones = phones, scene = scene, code = code, address = address, note = note, takeBack = takeBack, explain = explain });
+        takeBack.Bind(join.TakeBack);
     }
 }

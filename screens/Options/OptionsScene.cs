@@ -20,7 +20,7 @@ public sealed class OptionsScene : Part, IOnStart
     public required Label finishText;
     public required Image soundCard;
     public required Label soundText;
-    /// <summary>One card per choice, in the order of <see cref="HouseRules.AllGuessedChoices"/>.</summary>
+    /// <summary>One card per choice, in the order of <see cref="OptionsScreen.AllGuessedChoices"/>.</summary>
     public List<Image> allGuessedCards = [];
 
     public required Button forgetButton;
@@ -30,11 +30,11 @@ public sealed class OptionsScene : Part, IOnStart
 
     public void OnStart()
     {
-        rules = HouseRules.Read(Runtime.Services.Settings, Runtime.Services.Log);
+        rules = HouseRules.Read(Settings, Runtime.Services.Log);
         ShowTurn();
         ShowTarget();
-        ShowFinishRound(animate: rules.FinishRound);
-        ShowSound(animate: rules.Sound);
+        ShowFinishRound();
+        ShowSound();
         ShowAllGuessed();
         ShowPlayed();
     }
@@ -42,14 +42,14 @@ public sealed class OptionsScene : Part, IOnStart
     public void SetAllGuessed(AllGuessed choice)
     {
         rules = rules with { AllGuessed = choice };
-        Store(HouseRules.AllGuessedKey, HouseRules.AllGuessedChoices.First(c => c.Choice == choice).Stored);
+        GameSettings.AllGuessed.Write(Settings, choice);
         ShowAllGuessed();
     }
 
     public void SetTurnSeconds(int seconds)
     {
         rules = rules with { TurnSeconds = seconds };
-        Store(HouseRules.TurnSecondsKey, seconds.ToString(CultureInfo.InvariantCulture));
+        GameSettings.TurnSeconds.Write(Settings, seconds);
         ShowTurn();
     }
 
@@ -60,17 +60,15 @@ public sealed class OptionsScene : Part, IOnStart
     public void ToggleFinishRound()
     {
         rules = rules with { FinishRound = !rules.FinishRound };
-        // Off is the key's absence, so a store that never saw the option and one switched back read alike.
-        Store(HouseRules.FinishRoundKey, rules.FinishRound ? SettingsFlags.True : "");
-        ShowFinishRound(animate: true);
+        GameSettings.FinishRound.Write(Settings, rules.FinishRound);
+        ShowFinishRound();
     }
 
     public void ToggleSound()
     {
         rules = rules with { Sound = !rules.Sound };
-        // Only "false" turns it off, the same key the M key switches.
-        Store(HouseRules.SoundKey, rules.Sound ? "" : "false");
-        ShowSound(animate: true);
+        GameSettings.Sound.Write(Settings, rules.Sound);
+        ShowSound();
     }
 
     public void ForgetPlayedWords()
@@ -89,27 +87,17 @@ public sealed class OptionsScene : Part, IOnStart
             return;
         }
         rules = rules with { TargetScore = score };
-        Store(HouseRules.TargetScoreKey, score.ToString(CultureInfo.InvariantCulture));
+        GameSettings.TargetScore.Write(Settings, score);
         ShowTarget();
     }
 
-    private void Store(string key, string value) => Runtime.Services.Settings.Set(key, value);
+    private ISettingsStore Settings => Runtime.Services.Settings;
 
     private void ShowTurn()
     {
         for (var i = 0; i < turnCards.Count; i++)
         {
-            var on = HouseRules.TurnLengths[i] == rules.TurnSeconds;
-            turnCards[i].Obj.Get<Animator>().Play(on ? AllButton.SelectState : AllButton.DeselectState);
-        }
-    }
-
-    private void ShowAllGuessed()
-    {
-        for (var i = 0; i < allGuessedCards.Count; i++)
-        {
-            var on = HouseRules.AllGuessedChoices[i].Choice == rules.AllGuessed;
-            allGuessedCards[i].Obj.Get<Animator>().Play(on ? AllButton.SelectState : AllButton.DeselectState);
+            new ToggleLook(turnCards[i].Obj).Show(HouseRules.TurnLengths[i] == rules.TurnSeconds);
         }
     }
 
@@ -120,21 +108,23 @@ public sealed class OptionsScene : Part, IOnStart
         raiseButton.Dimmed = rules.TargetScore >= HouseRules.MaxTarget;
     }
 
-    private void ShowFinishRound(bool animate)
+    private void ShowFinishRound()
     {
         finishText.Text = rules.FinishRound ? "On" : "Off";
-        if (animate)
-        {
-            finishCard.Obj.Get<Animator>().Play(rules.FinishRound ? AllButton.SelectState : AllButton.DeselectState);
-        }
+        new ToggleLook(finishCard.Obj).Show(rules.FinishRound);
     }
 
-    private void ShowSound(bool animate)
+    private void ShowSound()
     {
         soundText.Text = rules.Sound ? "On" : "Off";
-        if (animate)
+        new ToggleLook(soundCard.Obj).Show(rules.Sound);
+    }
+
+    private void ShowAllGuessed()
+    {
+        for (var i = 0; i < allGuessedCards.Count; i++)
         {
-            soundCard.Obj.Get<Animator>().Play(rules.Sound ? AllButton.SelectState : AllButton.DeselectState);
+            new ToggleLook(allGuessedCards[i].Obj).Show(OptionsScreen.AllGuessedChoices[i] == rules.AllGuessed);
         }
     }
 

@@ -10,15 +10,15 @@ internal static class OptionsScreen
     private const float CaptionX = -560;
     private const float CaptionWidth = 640;
     private const float ChoicesX = 300;
-    private const float TurnY = 270;
-    private const float TargetY = 130;
-    private const float FinishY = -10;
-    private const float SoundY = -150;
-    private const float AllGuessedY = -290;
-    private const float HistoryY = -430;
+    private const float TurnY = 300;
+    private const float TargetY = 175;
+    private const float FinishY = 50;
+    private const float SoundY = -75;
+    private const float AllGuessedY = -200;
+    private const float HistoryY = -325;
+    private const float RowHeight = 105;
     private const float AllGuessedSpacing = 290;
     private const float AllGuessedWidth = 270;
-    private const float RowHeight = 120;
     private const float TurnSpacing = 210;
     private const float TurnWidth = 190;
     private const float StepWidth = 130;
@@ -26,6 +26,12 @@ internal static class OptionsScreen
     private const float StepSpacing = 190;
     private const float FinishWidth = 400;
     private const float ForgetWidth = 620;
+    private const float PhonesY = -450;
+
+    /// <summary>The choices for a turn whose words are all guessed, in the order their cards stand.</summary>
+    public static IReadOnlyList<AllGuessed> AllGuessedChoices { get; } = [AllGuessed.WaitForTheClock, AllGuessed.EndTheTurn, AllGuessed.FiveMoreWords];
+
+    private static readonly string[] AllGuessedCaptions = ["Wait for\nthe clock", "End the\nturn", "Five more\nwords"];
 
     public static readonly Screen Screen = new("Options", Build);
 
@@ -62,13 +68,11 @@ internal static class OptionsScreen
 
         Caption(root, "AllGuessedCaption", AllGuessedY, "When all five are guessed");
         var allGuessed = new List<Image>();
-        string[] captions = ["Wait for\nthe clock", "End the\nturn", "Five more\nwords"];
-        var choices = HouseRules.AllGuessedChoices;
-        for (var i = 0; i < choices.Count; i++)
+        for (var i = 0; i < AllGuessedChoices.Count; i++)
         {
-            var x = ChoicesX + ((i - ((choices.Count - 1) / 2f)) * AllGuessedSpacing);
-            var card = Ui.ToggleCard(root, $"AllGuessed{choices[i].Choice}", x, AllGuessedY, AllGuessedWidth, RowHeight);
-            card.Obj.Add(new Label { Text = captions[i], FontSize = Theme.BodySize * 0.7f });
+            var x = ChoicesX + ((i - ((AllGuessedChoices.Count - 1) / 2f)) * AllGuessedSpacing);
+            var card = Ui.ToggleCard(root, $"AllGuessed{AllGuessedChoices[i]}", x, AllGuessedY, AllGuessedWidth, RowHeight);
+            card.Obj.Add(new Label { Text = AllGuessedCaptions[i], FontSize = Theme.BodySize * 0.7f });
             allGuessed.Add(card);
         }
 
@@ -102,8 +106,16 @@ internal static class OptionsScreen
         forget.Bind(scene.ForgetPlayedWords);
         for (var i = 0; i < allGuessed.Count; i++)
         {
-            var choice = choices[i].Choice;
+            var choice = AllGuessedChoices[i];
             allGuessed[i].Obj.Get<Button>().Bind(() => scene.SetAllGuessed(choice));
+        }
+        if (screen.PhoneService is { } phones)
+        {
+            Caption(root, "PhonesCaption", PhonesY, "Phones");
+            var card = Ui.ToggleCard(root, "Phones", ChoicesX, PhonesY, FinishWidth, RowHeight);
+            var text = card.Obj.Add(new Label { Text = "", FontSize = Theme.ButtonTextSize * 0.8f });
+            var phoneSwitch = root.Add(new PhoneSwitch { phones = phones, card = card, text = text });
+            card.Obj.Get<Button>().Bind(phoneSwitch.Toggle);
         }
         Ui.BackButton(screen, scene.Back);
     }

@@ -32,6 +32,9 @@ public sealed class AllButton : Part
     /// <summary>Raised when the button goes from not selected to selected.</summary>
     public Selected? buttonSelected;
 
+    /// <summary>Whether the button is selected now.</summary>
+    public bool IsSelected => isSelected;
+
     /// <summary>Flips the state; returns the state once every handler has run.</summary>
     public bool ToggleSelect()
     {
@@ -48,35 +51,30 @@ public sealed class AllButton : Part
 
     public void Select()
     {
-        Log("selecting");
-        if (isSelected)
+        if (ToggleLook.Selects(Runtime.Services.Log, isSelected))
         {
-            return;
+            SwitchOn();
         }
-        SwitchOn();
     }
 
     public void Deselect()
     {
-        Log("deselecting");
-        if (!isSelected)
+        if (ToggleLook.Deselects(Runtime.Services.Log, isSelected))
         {
-            return;
+            SwitchOff();
         }
-        Log("isSelected");
-        SwitchOff();
     }
 
     private void SwitchOn()
     {
-        background.Obj.Get<Animator>().Play(SelectState);
+        new ToggleLook(background.Obj).Show(true);
         isSelected = true;
         buttonSelected?.Invoke(category);
     }
 
     private void SwitchOff()
     {
-        background.Obj.Get<Animator>().Play(DeselectState);
+        new ToggleLook(background.Obj).Show(false);
         isSelected = false;
         buttonDeselected?.Invoke(category);
     }

@@ -20,6 +20,9 @@ public readonly struct GameSession(Runtime runtime)
     /// <summary>The players' own packs; none while no word service runs yet.</summary>
     public IReadOnlyList<PackReading> Packs => runtime.Shared<SpriteService>()?.packs ?? [];
 
+    /// <summary>Which phone holds the turn's words: phones take them, the shared screen takes them back.</summary>
+    public TurnHold Hold => Game.Hold;
+
     /// <summary>Whether a team has reached the target in the game in progress.</summary>
     public bool HasWinner => !string.IsNullOrEmpty(Game.winner);
 

@@ -1,14 +1,10 @@
 using Quibbix.Platform;
-using Quibbix.Rules;
 
 namespace Quibbix.Screens;
 
 /// <summary>Sound on or off for the whole game, by its control or by M, and remembered across runs.</summary>
 internal sealed class SoundSwitch : Part, IOnCreate
 {
-    /// <summary>The settings key, shared with the house rules; it holds "false" while the sound is off.</summary>
-    public const string Key = HouseRules.SoundKey;
-
     public const string OnText = "Sound on (M)";
     public const string OffText = "Sound off (M)";
 
@@ -24,12 +20,12 @@ internal sealed class SoundSwitch : Part, IOnCreate
     public void Toggle()
     {
         var settings = Runtime.Services.Settings;
-        settings.Set(Key, IsOn(settings) ? "false" : SettingsFlags.True);
+        GameSettings.Sound.Write(settings, !IsOn(settings));
         Apply();
     }
 
     /// <summary>Only an explicit "false" turns the sound off, so a first run plays as it always has.</summary>
-    public static bool IsOn(ISettingsStore settings) => settings.Get(Key) != "false";
+    public static bool IsOn(ISettingsStore settings) => GameSettings.Sound.Read(settings);
 
     /// <summary>A small control at (<paramref name="x"/>, <paramref name="y"/>) that mutes <paramref name="sources"/>.</summary>
     public static void Add(SceneObject parent, float x, float y, params SoundSource[] sources)

@@ -23,7 +23,7 @@ public sealed class DesktopWebOpenerTests : IDisposable
     [InlineData("")]
     public void Refuses_anything_but_web_addresses_and_logs_it(string url)
     {
-        Assert.False(new DesktopWebOpener(log, started.Add).Open(url));
+        Assert.False(new DesktopWebOpener(log, Record).Open(url).Result);
 
         Assert.Empty(started);
         var line = Assert.Single(log.Lines);
@@ -35,7 +35,7 @@ public sealed class DesktopWebOpenerTests : IDisposable
     [InlineData("HTTP://Example.org/a b?q=\"x\" --new-window", "http://example.org/a%20b?q=%22x%22%20--new-window")]
     public void Hands_the_escaped_address_as_one_argument_without_a_shell(string url, string argument)
     {
-        Assert.True(new DesktopWebOpener(log, started.Add).Open(url));
+        Assert.True(new DesktopWebOpener(log, Record).Open(url).Result);
 
         var info = Assert.Single(started);
         Assert.False(info.UseShellExecute);
@@ -52,7 +52,7 @@ public sealed class DesktopWebOpenerTests : IDisposable
     {
         var opener = new DesktopWebOpener(log, _ => throw new Win32Exception(2, "No such file or directory"));
 
-        Assert.False(opener.Open("https://example.org/"));
+        Assert.False(opener.Open("https://example.org/").Result);
 
         var line = Assert.Single(log.Lines);
         Assert.Contains("could not open https://example.org/", line);
@@ -69,9 +69,11 @@ public sealed class DesktopWebOpenerTests : IDisposable
     {
         var record = Opener("printf '%s\\n' \"$#\" \"$@\" > \"$0.args\"");
 
-        Assert.True(new DesktopWebOpener(log).Open("https://example.org/a b?q=\"x\" --new-window"));
+        var opening = new DesktopWebOpener(log).Open("https://example.org/a b?q=\"x\" --new-window");
 
         Assert.True(WaitFor(() => File.Exists(record) && File.ReadAllLines(record).Length == 2), "The opener never ran.");
+        Assert.True(WaitFor(() => opening.Result is not null));
+        Assert.True(opening.Result);
         Assert.Equal(["1", "https://example.org/a%20b?q=%22x%22%20--new-window"], File.ReadAllLines(record));
         Assert.Empty(log.Lines);
     }
@@ -81,7 +83,7 @@ public sealed class DesktopWebOpenerTests : IDisposable
     {
         Environment.SetEnvironmentVariable("PATH", bin);
 
-        Assert.False(new DesktopWebOpener(log).Open("https://example.org/"));
+        Assert.False(new DesktopWebOpener(log).Open("https://example.org/").Result);
 
         Assert.Contains("could not open https://example.org/", Assert.Single(log.Lines));
     }
@@ -92,13 +94,33 @@ public sealed class DesktopWebOpenerTests : IDisposable
         // The opener says it has started, then hangs; opening must come back while it still hangs.
         var record = Opener("echo $$ > \"$0.args\"; exec sleep 60");
 
-        new DesktopWebOpener(log).Open("https://example.org/");
+        var opening = new DesktopWebOpener(log).Open("https://example.org/");
 
         Assert.True(WaitFor(() => File.Exists(record) && File.ReadAllText(record).Trim().Length > 0), "The opener never ran.");
         using var hanging = Process.GetProcessById(int.Parse(File.ReadAllText(record).Trim(), System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(WaitFor(() => opening.Result is not null));
+        Assert.True(opening.Result);
         Assert.False(hanging.HasExited);
         hanging.Kill();
         Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public void An_opener_that_gives_up_at_once_has_not_opened_the_page()
+    {
+        Opener("echo 'xdg-open: no method available for opening' >&2; exit 3");
+
+        var opening = new DesktopWebOpener(log).Open("https://example.org/");
+
+        Assert.True(WaitFor(() => opening.Result is not null));
+        Assert.False(opening.Result);
+        Assert.Contains("could not open https://example.org/ with xdg-open: it gave up with exit code 3", Assert.Single(log.Lines));
+    }
+
+    private Process? Record(ProcessStartInfo info)
+    {
+        started.Add(info);
+        return null;
     }
 
     /// <summary>Puts an xdg-open running <paramref name="body"/> first on PATH; returns the file it may write.</summary>

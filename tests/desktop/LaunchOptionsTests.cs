@@ -24,6 +24,11 @@ public sealed class LaunchOptionsTests
         { "--windowed --size 1280x720 --deliver-reminders", new LaunchOptions(false, (1280, 720), null, true) },
         { "--check-pack my-words.tsv", LaunchOptions.Default with { CheckPack = "my-words.tsv" } },
         { "--check-pack=--fullscreen", LaunchOptions.Default with { CheckPack = "--fullscreen" } },
+        { "--phones", LaunchOptions.Default with { Phones = "" } },
+        { "--phones --fullscreen", LaunchOptions.Default with { Phones = "", Fullscreen = true } },
+        { "--phones 127.0.0.1", LaunchOptions.Default with { Phones = "127.0.0.1" } },
+        { "--phones 192.168.1.20:8123", LaunchOptions.Default with { Phones = "192.168.1.20:8123" } },
+        { "--phones [fd00::2]:8123", LaunchOptions.Default with { Phones = "[fd00::2]:8123" } },
     };
 
     [Theory]
@@ -74,6 +79,9 @@ public sealed class LaunchOptionsTests
     [InlineData("--deliver-reminders now", "'now'")]
     [InlineData("--deliver-reminders --remove-reminders", "--remove-reminders cannot be used together")]
     [InlineData("--version --fullscreen", "--version")]
+    [InlineData("--phones 0.0.0.0", "'0.0.0.0'")]
+    [InlineData("--phones localhost", "'localhost'")]
+    [InlineData("--phones 127.0.0.1:99999", "'127.0.0.1:99999'")]
     [InlineData("--check-pack", "--check-pack")]
     [InlineData("--check-pack=", "--check-pack")]
     [InlineData("--check-pack a.tsv --fullscreen", "--check-pack FILE stands alone")]
@@ -83,6 +91,13 @@ public sealed class LaunchOptionsTests
     [InlineData("--bogus -h", "'--bogus'")]
     [InlineData("-? stray", "'stray'")]
     [InlineData("--help --size 1x1", "1x1")]
+    [InlineData("--fullscreen --fullscreen", "--fullscreen is given more than once")]
+    [InlineData("--fullscreen true --fullscreen true", "--fullscreen is given more than once")]
+    [InlineData("--windowed --windowed false", "--windowed is given more than once")]
+    [InlineData("--deliver-reminders --deliver-reminders", "--deliver-reminders is given more than once")]
+    [InlineData("--remove-reminders --remove-reminders", "--remove-reminders is given more than once")]
+    [InlineData("--check-pack a.tsv --check-pack a.tsv", "--check-pack is given more than once")]
+    [InlineData("--version --version", "--version")]
     public void A_mistake_prints_one_line_and_the_usage_to_standard_error_and_exits_with_2(string line, string named)
     {
         var parsed = LaunchOptions.Parse(Split(line));
@@ -94,6 +109,79 @@ public sealed class LaunchOptionsTests
         Assert.Contains(named, lines[0]);
         Assert.Equal("", lines[1]);
         Assert.Equal(Usage, string.Join(Environment.NewLine, lines[2..]));
+    }
+
+    public static TheoryData<int> FuzzSeeds => TestSeed.Rows(1, 2, 3);
+
+    // Random lines of real and near options, values of every kind and repeats: each is answered, none throws.
+    [Theory]
+    [MemberData(nameof(FuzzSeeds))]
+    public void Any_command_line_gives_options_or_one_line_and_an_exit_code_never_an_exception(int seed)
+    {
+        (string Name, string[] Values)[] options =
+        [
+            ("--fullscreen", ["true", "false", "TRUE", "1", "yes"]),
+            ("--windowed", ["true", "false"]),
+            ("--size", ["800x600", "320x180", "7680x4320", "1x1", "99999999999x1", "800x", "0x0"]),
+            ("--frames", ["1", "0", "-1", "2147483648", "1e3", "ten"]),
+            ("--deliver-reminders", ["true", "false", "now"]),
+            ("--remove-reminders", ["true", "false"]),
+            ("--check-pack", ["a.tsv", "--fullscreen", "", "/dev/null"]),
+            ("--help", []), ("-h", []), ("-?", []), ("--version", []),
+            ("--", []), ("-", []), ("--Fullscreen", []), ("-fullscreen", []), ("@file", []), ("[diagram]", []),
+        ];
+        string[] odd = ["", " ", "é", "\0", "--", "x", "\u202Eevil", "true", "800x600"];
+        var random = new Random(seed);
+        for (var line = 0; line < 1000; line++)
+        {
+            var args = new List<string>();
+            for (var word = random.Next(0, 6); word > 0; word--)
+            {
+                var (name, values) = options[random.Next(options.Length)];
+                var value = values.Length > 0 && random.Next(4) > 0 ? values[random.Next(values.Length)] : odd[random.Next(odd.Length)];
+                switch (random.Next(4))
+                {
+                    case 0:
+                        args.Add(name);
+                        break;
+                    case 1:
+                        args.Add($"{name}={value}");
+                        break;
+                    default:
+                        args.AddRange([name, value]);
+                        break;
+                }
+                // Repeats: a word again, or the whole option with its value again.
+                if (random.Next(3) == 0)
+                {
+                    args.AddRange(random.Next(2) == 0 ? [args[random.Next(args.Count)]] : [name, value]);
+                }
+            }
+
+            var shown = $"seed {seed}, line {line}: [{string.Join(" ", args)}]";
+            LaunchParse parsed;
+            try
+            {
+                parsed = LaunchOptions.Parse(args);
+            }
+            catch (Exception e)
+            {
+                Assert.Fail($"{shown} threw {e}");
+                throw;
+            }
+            if (parsed.Options is not null)
+            {
+                Assert.True((parsed.ExitCode, parsed.Output, parsed.Error) == (0, "", ""), shown);
+            }
+            else if (parsed.ExitCode == LaunchOptions.UsageExitCode)
+            {
+                Assert.True(parsed.Output == "" && parsed.Error.Split(Environment.NewLine)[1] == "", shown);
+            }
+            else
+            {
+                Assert.True(parsed.ExitCode == 0 && parsed.Error == "" && parsed.Output.Length > 0, shown);
+            }
+        }
     }
 
     [Theory]
@@ -152,6 +240,35 @@ public sealed class LaunchOptionsTests
         Assert.Contains(error, standardError);
         Assert.Equal(output == "", standardOutput == "");
         Assert.Equal(error == "", standardError == "");
+    }
+
+    // Started from a script with its output closed (>&- 2>&-), nothing is written and the code still says how it went.
+    [Theory]
+    [InlineData("--help", 0)]
+    [InlineData("--version", 0)]
+    [InlineData("--bogus", 2)]
+    [InlineData("--fullscreen true --fullscreen true", 2)]
+    [InlineData("--check-pack /dev/null", 1)]
+    [InlineData("", 1)]
+    public async Task The_built_game_with_its_output_closed_still_exits_with_its_code(string line, int code)
+    {
+        var command = GameProcess.Command();
+        command.Environment.Remove("DISPLAY");
+        command.Environment.Remove("WAYLAND_DISPLAY");
+        string[] game = [command.FileName, .. command.ArgumentList, .. Split(line)];
+        command.FileName = "sh";
+        command.ArgumentList.Clear();
+        command.ArgumentList.Add("-c");
+        command.ArgumentList.Add("exec \"$0\" \"$@\" >&- 2>&-");
+        foreach (var argument in game)
+        {
+            command.ArgumentList.Add(argument);
+        }
+        using var process = Process.Start(command)!;
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        await process.WaitForExitAsync(timeout.Token);
+
+        Assert.Equal(code, process.ExitCode);
     }
 
     private static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);

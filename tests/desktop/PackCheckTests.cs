@@ -11,12 +11,17 @@ public sealed class PackCheckTests : IDisposable
 
     // Each row: the file's name and text (none for a missing file), the exit code, and the lines printed
     // with {0} standing for the path as given.
+    private const string NoneFilled = "alone it fills 0 turns at Easy, 0 at Medium, 0 at Hard, with no word twice";
+    private const string NoneWarned = "warning: chosen alone, the pack cannot fill a turn at Easy (3 easy and 2 medium words), Medium (1 easy, 3 medium and 1 hard words) or Hard (3 medium and 2 hard words); choose it with a category or add words";
+
     [Theory]
-    [InlineData("Kitchen.tsv", "Spoon\teasy\nFork\tmedium\nWok\thard\nLadle\thard\n", 0, "4 entries: 1 easy, 1 medium, 2 hard")]
-    [InlineData("Kitchen.tsv", "Spoon\teasy\nFork medium\n# done\nWok\tvery hard\n", 0, "{0}:2: no tab between the word and its difficulty|{0}:4: unknown difficulty 'very hard': easy, medium or hard|1 entries: 1 easy, 0 medium, 0 hard")]
+    [InlineData("Kitchen.tsv", "Spoon\teasy\nFork\tmedium\nWok\thard\nLadle\thard\n", 0, "4 entries: 1 easy, 1 medium, 2 hard|" + NoneFilled + "|" + NoneWarned)]
+    [InlineData("Kitchen.tsv", "Spoon\teasy\nFork medium\n# done\nWok\tvery hard\n", 0, "{0}:2: no tab between the word and its difficulty|{0}:4: unknown difficulty 'very hard': easy, medium or hard|1 entries: 1 easy, 0 medium, 0 hard|" + NoneFilled + "|" + NoneWarned)]
     [InlineData("Kitchen.tsv", "# nothing yet\n", 1, "0 entries: 0 easy, 0 medium, 0 hard")]
-    [InlineData("Kitchen.txt", "Spoon\teasy\n", 1, "{0}: only files ending in .tsv are read as packs|1 entries: 1 easy, 0 medium, 0 hard")]
-    [InlineData(".tsv", "Spoon\teasy\n", 1, "{0}: the pack has no name: the file is called just .tsv|1 entries: 1 easy, 0 medium, 0 hard")]
+    [InlineData("Kitchen.tsv", "A\teasy\nB\teasy\nC\teasy\nD\tmedium\nE\tmedium\nF\tmedium\nG\thard\nH\thard\n", 0, "8 entries: 3 easy, 3 medium, 2 hard|alone it fills 1 turn at Easy, 1 at Medium, 1 at Hard, with no word twice")]
+    [InlineData("Kitchen.tsv", "Pop\teasy\nPOP\teasy\nTea\teasy\nFig\teasy\nKiwi\tmedium\nLime\tmedium\n", 0, "6 entries: 4 easy, 2 medium, 0 hard|alone it fills 1 turn at Easy, 0 at Medium, 0 at Hard, with no word twice|warning: chosen alone, the pack cannot fill a turn at Medium (1 easy, 3 medium and 1 hard words) or Hard (3 medium and 2 hard words); choose it with a category or add words")]
+    [InlineData("Kitchen.txt", "Spoon\teasy\nFork medium\n", 1, "{0}: only files ending in .tsv are read as packs|{0}:2: no tab between the word and its difficulty|1 entries: 1 easy, 0 medium, 0 hard|" + NoneFilled + "|" + NoneWarned)]
+    [InlineData(".tsv", "Spoon\teasy\n", 1, "{0}: the pack has no name: the file is called just .tsv|1 entries: 1 easy, 0 medium, 0 hard|" + NoneFilled + "|" + NoneWarned)]
     public void It_prints_each_problem_then_the_counts_and_exits_0_only_when_the_pack_would_be_offered(string name, string text, int code, string lines)
     {
         var path = Path.Combine(folder, name);
@@ -34,13 +39,15 @@ public sealed class PackCheckTests : IDisposable
 
         Assert.Equal(1, PackCheck.Run(Path.Combine(folder, "missing.tsv"), output));
         Assert.StartsWith(Path.Combine(folder, "missing.tsv") + ": cannot be read: ", output.ToString());
-        Assert.Equal(1, PackCheck.Run(folder, new StringWriter()));
+        using var onFolder = new StringWriter();
+        Assert.Equal(1, PackCheck.Run(folder, onFolder));
+        Assert.Equal($"{folder}: is a folder; name one of its .tsv files" + Environment.NewLine, onFolder.ToString());
     }
 
     [Theory]
-    [InlineData("a folder", "{0}: cannot be read: {0} is a folder, not a file")]
+    [InlineData("a folder", "{0}: is a folder; name one of its .tsv files")]
     [InlineData("a FIFO", "{0}: not a regular file but a pipe or a device, so none of it is read|0 entries: 0 easy, 0 medium, 0 hard")]
-    [InlineData("/dev/zero", "{0}: not a regular file but a pipe or a device, so none of it is read|{0}: only files ending in .tsv are read as packs|0 entries: 0 easy, 0 medium, 0 hard")]
+    [InlineData("/dev/zero", "{0}: only files ending in .tsv are read as packs|{0}: not a regular file but a pipe or a device, so none of it is read|0 entries: 0 easy, 0 medium, 0 hard")]
     public async Task What_is_not_a_file_is_said_to_be_so_and_never_waited_on(string kind, string lines)
     {
         var path = kind.StartsWith('/') ? kind : Path.Combine(folder, "x.tsv");
@@ -79,7 +86,7 @@ public sealed class PackCheckTests : IDisposable
         await game.WaitForExitAsync(timeout.Token);
 
         Assert.Equal(0, game.ExitCode);
-        Assert.Equal($"{path}:2: no tab between the word and its difficulty\n1 entries: 1 easy, 0 medium, 0 hard\n", output);
+        Assert.StartsWith($"{path}:2: no tab between the word and its difficulty\n1 entries: 1 easy, 0 medium, 0 hard\nalone it fills 0 turns", output);
         Assert.Equal("", await error);
     }
 }

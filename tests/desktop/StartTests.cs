@@ -26,6 +26,7 @@ public sealed class StartTests
         { "a picture garbage", $"garbage {Picture}", "pictures: could not load" },
         { "a picture missing", $"delete {Picture}", "" },
         { "every icon garbage", "garbage icons/quibbix-*.png", "" },
+        { "no graphics library", "no-raylib", "exit 1: Quibbix cannot start: its graphics library (libraylib) is missing or cannot be loaded beside the game; install the game again." },
     };
 
     [Theory]
@@ -44,6 +45,12 @@ public sealed class StartTests
                 break;
             case "gl-2.1":
                 environment["MESA_GL_VERSION_OVERRIDE"] = "2.1";
+                break;
+            case "no-raylib":
+                foreach (var library in Directory.GetFiles(Path.Combine(copy.Path, "runtimes"), "libraylib*", SearchOption.AllDirectories))
+                {
+                    File.Delete(library);
+                }
                 break;
             default:
                 copy.Damage(words[0], words[1], words.Length > 2 ? int.Parse(words[2], System.Globalization.CultureInfo.InvariantCulture) : 0);

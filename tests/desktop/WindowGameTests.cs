@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Quibbix.Engagement;
 using Quibbix.Platform;
 using Quibbix.Screens;
 
@@ -156,7 +155,7 @@ public sealed class WindowGameTests
         play.Press("Return", Key.Enter);
         play.WaitForTexts(t => !t.ContainsKey("RatePanel/Heading") && t.ContainsKey("Menu/PlayButton"), "the prompt to close", mark);
         Assert.Empty(play.Home.OpenedLines());
-        Assert.False(StoredSettings(play).ContainsKey(Rater.HasRatedKey));
+        Assert.False(StoredSettings(play).ContainsKey(GameSettings.HasRated.Key));
     }
 
     [Fact]
@@ -175,7 +174,7 @@ public sealed class WindowGameTests
         play.WaitForTexts(t => !t.ContainsKey("FeedbackPanel/Heading"), "the prompt to close", mark);
         WaitForOpened(play, 1);
         Assert.Equal([RaterPanel.FeedbackUrl], play.Home.OpenedLines());
-        Assert.False(StoredSettings(play).ContainsKey(Rater.HasRatedKey));
+        Assert.False(StoredSettings(play).ContainsKey(GameSettings.HasRated.Key));
 
         PlayOneTeamGame(play);
         play.Tap("LoveItButton");
@@ -188,7 +187,7 @@ public sealed class WindowGameTests
         var store = play.Home.OpenedLines()[1];
         Assert.StartsWith("https://", store);
         Assert.Contains("/store/apps/details?id=", store);
-        Assert.Equal("true", StoredSettings(play)[Rater.HasRatedKey]);
+        Assert.Equal("true", StoredSettings(play)[GameSettings.HasRated.Key]);
 
         PlayOneTeamGame(play, expectPrompt: false);
         play.Shot("menu-after-review", ("PlayButton", Theme.Accent));

@@ -83,7 +83,7 @@ public sealed class WindowWaysBackTests
         mark = play.Mark();
         play.Press("Escape", Key.Escape);
         play.WaitForTexts(t => !t.ContainsKey("UnopenedPanel/Heading") && t.ContainsKey("Menu/PlayButton"), "the prompt to close", mark);
-        Assert.False(WindowGameTests.StoredSettings(play).ContainsKey(Rater.HasRatedKey));
+        Assert.False(WindowGameTests.StoredSettings(play).ContainsKey(GameSettings.HasRated.Key));
     }
 
     private static void ToTeams(WindowPlay play, int opened)

@@ -96,6 +96,29 @@ public sealed class RaterTests
         Assert.Equal("", host.Settings.Get("hasRated"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_opener_that_answers_late_decides_whether_the_prompt_closes_and_remembers(bool opened)
+    {
+        using var host = AfterAFinishedGame();
+        host.Web.Slow = true;
+
+        host.Tap("LoveItButton", "ReviewButton");
+        host.Frame();
+
+        Assert.True(host.IsShown("ReviewPanel"));
+        Assert.Equal("", host.Settings.Get("hasRated"));
+
+        host.Web.Last!.Settle(opened);
+        host.Clock.Advance(0.2);
+        host.Frame();
+
+        Assert.Equal(!opened, host.IsShown("Rater"));
+        Assert.Equal(!opened, host.IsShown("UnopenedPanel"));
+        Assert.Equal(opened ? "true" : "", host.Settings.Get("hasRated"));
+    }
+
     [Fact]
     public void The_keys_start_on_not_now_so_a_hurried_enter_only_puts_the_question_away()
     {

@@ -56,14 +56,14 @@ public sealed class FilePlayHistoryTests : IDisposable
         Assert.Equal(0, history.Count);
         Assert.False(File.Exists(Path.Combine(nested, FilePlayHistory.FileName)));
 
-        history.Record(["bank\tE\tSweden", "pack\tTrips\tE\tSweden\t2", "bank\tE\tCrème"]);
-        history.Record(["bank\tE\tCrème", "bank\tH\t\"Quoted\""]);
+        history.Record(["sweden", "crème", "popcorn"]);
+        history.Record(["crème", "\"quoted\""]);
 
         var reloaded = Open(nested);
         Assert.Equal(4, reloaded.Count);
-        Assert.True(reloaded.WasShown("pack\tTrips\tE\tSweden\t2"));
-        Assert.True(reloaded.WasShown("bank\tH\t\"Quoted\""));
-        Assert.False(reloaded.WasShown("bank\tM\tSweden"));
+        Assert.True(reloaded.WasShown("popcorn"));
+        Assert.True(reloaded.WasShown("\"quoted\""));
+        Assert.False(reloaded.WasShown("norway"));
 
         reloaded.Forget();
 
@@ -87,14 +87,14 @@ public sealed class FilePlayHistoryTests : IDisposable
         var history = Open();
 
         Assert.Equal(0, history.Count);
-        Assert.False(history.WasShown("bank\tE\tSweden"));
+        Assert.False(history.WasShown("sweden"));
         var aside = Assert.Single(SetAside());
         Assert.Equal(content, File.ReadAllText(aside));
         Assert.Contains(Path.GetFileName(aside), Assert.Single(log.Written));
 
-        history.Record(["bank\tM\tSweden"]);
+        history.Record(["sweden"]);
 
-        Assert.True(Open().WasShown("bank\tM\tSweden"));
+        Assert.True(Open().WasShown("sweden"));
         Settle();
         Assert.Equal(content, File.ReadAllText(aside));
     }
@@ -107,6 +107,20 @@ public sealed class FilePlayHistoryTests : IDisposable
         var history = Open();
 
         Assert.Equal((2, true, true), (history.Count, history.WasShown("a"), history.WasShown("b")));
+        Assert.Empty(SetAside());
+    }
+
+    [Fact]
+    public void Keys_of_an_earlier_version_that_named_entries_are_read_as_their_words()
+    {
+        File.WriteAllText(HistoryPath, "{\"shown\": [\"bank\\tE\\tSweden\", \"pack\\tTrips\\tM\\tSWEDEN\\t2\", \"bank\\tH\\tCafe\\u0301\", \"popcorn\"]}");
+
+        var history = Open();
+
+        Assert.Equal(3, history.Count);
+        Assert.True(history.WasShown("sweden"));
+        Assert.True(history.WasShown(WordKey.Of("CAFÉ")));
+        Assert.True(history.WasShown("popcorn"));
         Assert.Empty(SetAside());
     }
 
@@ -145,37 +159,37 @@ public sealed class FilePlayHistoryTests : IDisposable
         var earlier = "{\"shown\": [\"bank\\tE\\tSweden\", \"bank\\tE\\tCrème\"]}";
         File.WriteAllText(HistoryPath, earlier);
 
-        Open().Record(["bank\tH\tOslo"]);
+        Open().Record(["oslo"]);
         Settle();
 
-        // Still the shape a reader of the earlier builds takes, with the turn's word in it.
+        // Still the shape a reader of the earlier builds takes, with the turn's word in it, and the words as they are keyed now.
         var migrated = File.ReadAllBytes(HistoryPath);
-        Assert.Equal(["bank\tE\tSweden", "bank\tE\tCrème", "bank\tH\tOslo"], Shown(migrated));
+        Assert.Equal(["sweden", WordKey.Of("Crème"), "oslo"], Shown(migrated));
 
         var history = Open();
-        history.Record(["pack\tTrips\tE\tBergen", "bank\tE\tSweden"]);
-        history.Record(["bank\tM\t\"Quoted\"\nline"]);
+        history.Record(["bergen", "sweden"]);
+        history.Record(["\"quoted\"\nline"]);
         Settle();
 
         Assert.Equal(migrated, File.ReadAllBytes(HistoryPath));
         Assert.Equal(3, File.ReadAllLines(JournalPath).Length);
         var reloaded = Open();
         Assert.Equal(5, reloaded.Count);
-        Assert.True(reloaded.WasShown("bank\tM\t\"Quoted\"\nline"));
-        Assert.True(reloaded.WasShown("pack\tTrips\tE\tBergen"));
+        Assert.True(reloaded.WasShown("\"quoted\"\nline"));
+        Assert.True(reloaded.WasShown("bergen"));
 
         reloaded.Forget();
-        reloaded.Record(["bank\tE\tTromsø"]);
+        reloaded.Record(["tromsø"]);
 
         var afterForget = Open();
-        Assert.Equal((1, true, false), (afterForget.Count, afterForget.WasShown("bank\tE\tTromsø"), afterForget.WasShown("bank\tE\tSweden")));
+        Assert.Equal((1, true, false), (afterForget.Count, afterForget.WasShown("tromsø"), afterForget.WasShown("sweden")));
         Assert.Empty(log.Written);
     }
 
     [Fact]
     public void A_long_journal_is_folded_into_the_file_and_the_order_first_shown_is_kept()
     {
-        var keys = Enumerable.Range(0, 5000).Select(i => $"pack\tBig\tE\tword {i}").ToList();
+        var keys = Enumerable.Range(0, 5000).Select(i => $"word {i}").ToList();
         var history = Open();
         foreach (var turn in keys.Chunk(250))
         {

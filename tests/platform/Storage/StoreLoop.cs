@@ -59,7 +59,7 @@ internal static class StoreLoop
 
     public const int HistoryTurn = 50;
 
-    public static string HistoryWord(int number) => $"pack\tKill\tE\tword {number}";
+    public static string HistoryWord(int number) => $"word {number}";
 
     private static Action<int> Schedule(string folder, ILog log)
     {

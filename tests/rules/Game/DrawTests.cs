@@ -1,3 +1,4 @@
+using Quibbix.Platform;
 using Quibbix.Rules;
 
 namespace Quibbix.Tests.Rules.Game;
@@ -117,21 +118,33 @@ public sealed class DrawTests
         Assert.Equal((6, 3, 4), world.Piles());
     }
 
-    [Fact]
-    public void Entries_with_the_same_word_are_drawn_and_removed_independently()
+    // Words as "word:E|M|H"; every row holds enough different words for a full turn, some only by
+    // passing over a repeat or by taking the one easy word that the medium pile does not also hold.
+    [Theory]
+    [InlineData(eGameDifficulty.Easy, "Twin:E Twin:E Solo:E Other:E Sweden:M SWEDEN:M Norway:M")]
+    [InlineData(eGameDifficulty.Easy, "Popcorn:E popcorn:E POPCORN:E Café:E Cafe\u0301:E Tea:E Sweden:E Sweden:M Norway:M")]
+    [InlineData(eGameDifficulty.Medium, "Sweden:E Pear:E Sweden:M Fig:M Kiwi:M Plum:H")]
+    [InlineData(eGameDifficulty.Hard, "Fig:M ＦＩＧ:M Kiwi:M Plum:M Date:H date:H Lime:H")]
+    public void A_turn_never_shows_one_word_twice_and_still_fills_its_five_places(eGameDifficulty difficulty, string words)
     {
-        var twinA = RulesWorld.Item("Twin", eGameDifficulty.Easy);
-        var twinB = RulesWorld.Item("Twin", eGameDifficulty.Easy);
-        var bank = new List<CategoryItem> { twinA, twinB, RulesWorld.Item("Solo", eGameDifficulty.Easy), RulesWorld.Item("Sweden", eGameDifficulty.Medium), RulesWorld.Item("Sweden", eGameDifficulty.Medium), RulesWorld.Item("Norway", eGameDifficulty.Medium) };
-        var world = new RulesWorld(bank, [eCategory.Food]);
-        world.Pool.Build();
+        var bank = words.Split(' ').Select(w => w.Split(':')).Select(w => RulesWorld.Item(w[0].Replace("\\u0301", "\u0301", StringComparison.Ordinal), w[1] switch
+        {
+            "E" => eGameDifficulty.Easy,
+            "M" => eGameDifficulty.Medium,
+            _ => eGameDifficulty.Hard,
+        })).ToList();
+        for (var seed = 0; seed < 40; seed++)
+        {
+            var world = new RulesWorld(bank, [eCategory.Food], seed);
+            world.Pool.Build();
+            for (var turn = 0; turn < 3; turn++)
+            {
+                var drawn = world.Pool.Pull(difficulty);
 
-        var drawn = world.Pool.Pull(eGameDifficulty.Easy);
-
-        Assert.Contains(twinA, drawn);
-        Assert.Contains(twinB, drawn);
-        Assert.Single(world.Pool.Entries!);
-        Assert.Equal(eGameDifficulty.Medium, world.Pool.Entries![0].difficulty);
+                Assert.Equal(5, drawn.Count);
+                Assert.Equal(5, drawn.Select(e => WordKey.Of(e.word)).Distinct().Count());
+            }
+        }
     }
 
     [Fact]

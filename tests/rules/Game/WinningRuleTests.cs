@@ -32,7 +32,7 @@ public sealed class WinningRuleTests
             Assert.Equal("", won);
             order.Add(current + 1);
             totals[current] = new(totals[current].Key, totals[current].Value + turns[turn]);
-            won = rule.Decide(totals, current);
+            won = rule.getWinner(totals, current);
             current = rule.Next(current, teams);
         }
 

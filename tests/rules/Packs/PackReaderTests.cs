@@ -116,16 +116,12 @@ public sealed class PackReaderTests
     }
 
     [Fact]
-    public void Each_entry_has_its_own_key_also_when_words_repeat_and_the_bank_has_the_same_word()
+    public void Entries_of_one_word_share_its_key_with_the_bank_however_it_is_written()
     {
-        var pack = Read("Sweden\teasy\nSweden\teasy\nSweden\tmedium\n", name: "Trips");
+        var pack = Read("Sweden\teasy\nSWEDEN\teasy\nsweden\tmedium\nNorway\teasy\n", name: "Trips");
         var bankSweden = WordBank.Build().First(e => e.word == "Sweden");
 
-        var keys = pack.Entries.Select(e => e.key).Append(bankSweden.key).ToList();
-
-        Assert.Equal(keys.Count, keys.Distinct(StringComparer.Ordinal).Count());
-        Assert.Equal(keys, Read("Sweden\teasy\nSweden\teasy\nSweden\tmedium\n", name: "Trips").Entries.Select(e => e.key).Append(bankSweden.key));
-        Assert.DoesNotContain(Read("Sweden\teasy\n", name: "Other").Entries[0].key, keys);
+        Assert.Equal([bankSweden.key, bankSweden.key, bankSweden.key, "norway"], pack.Entries.Select(e => e.key));
     }
 
     [Theory]

@@ -8,7 +8,7 @@ public sealed class WordPoolHistoryTests
     private static List<CategoryItem> KeyedBank(int easy, int medium, int hard)
     {
         var bank = RulesWorld.Bank(easy, medium, hard);
-        EntryKeys.Assign(bank, EntryKeys.Bank);
+        EntryKeys.Assign(bank);
         return bank;
     }
 
@@ -88,7 +88,7 @@ public sealed class WordPoolHistoryTests
     }
 
     [Fact]
-    public void A_chosen_pack_takes_part_like_a_category_and_its_entries_are_remembered_by_key()
+    public void A_chosen_pack_takes_part_like_a_category_and_its_words_are_remembered()
     {
         var pack = PackReader.Read("Kitchen", "Spoon\teasy\nFork\teasy\nKnife\teasy\nWhisk\tmedium\nLadle\tmedium\nGrater\tmedium\nWok\thard\n"u8);
         var bank = KeyedBank(3, 3, 1);
@@ -101,19 +101,36 @@ public sealed class WordPoolHistoryTests
         Assert.Equal(pack.Entries.OrderBy(e => e.word), pool.Entries!.OrderBy(e => e.word));
         var drawn = pool.Pull(eGameDifficulty.Medium);
         Assert.Equal(5, drawn.Count);
-        Assert.All(drawn, e => Assert.True(history.WasShown(e.key) && e.key.StartsWith("pack\tKitchen\t", StringComparison.Ordinal)));
+        Assert.All(drawn, e => Assert.True(history.WasShown(e.key) && e.pack == "Kitchen"));
         chosen.Categories = [eCategory.Food];
         chosen.ChosenPacks = [];
         pool.Build();
         Assert.Equal(bank.Count, pool.Entries!.Count);
     }
 
+    [Fact]
+    public void A_word_shown_from_the_bank_is_not_fresh_in_a_pack_whatever_its_case_or_form()
+    {
+        var bank = new List<CategoryItem> { RulesWorld.Item("Popcorn", eGameDifficulty.Easy), RulesWorld.Item("Café", eGameDifficulty.Easy) };
+        EntryKeys.Assign(bank);
+        var history = new MemoryPlayHistory();
+        history.Record([.. bank.Select(e => e.key)]);
+        var pack = PackReader.Read("Snacks", "POPCORN\teasy\nCafe\u0301\teasy\nPretzel\teasy\n"u8);
+        var pool = new WordPool(SystemRandom.Seeded(4), () => new Bank(bank, []) { Packs = [pack], ChosenPacks = ["Snacks"] }, history);
+
+        pool.Build();
+
+        Assert.Equal("Pretzel", pool.Entries![0].word);
+        Assert.Equal(2, history.Count);
+    }
+
     // One pool over one bank keeps what it learnt of the history between builds; whatever changed the
-    // history meanwhile (its own draws, another game's, forgetting, a pack's entries) must count at once.
+    // history meanwhile (its own draws, another game's, forgetting, a pack's entries, the same word drawn
+    // from elsewhere) must count at once.
     [Fact]
     public void Every_build_of_one_pool_orders_as_a_fresh_look_at_the_history_would()
     {
-        var pack = PackReader.Read("Kitchen", "Spoon\teasy\nFork\teasy\nKnife\teasy\nWhisk\tmedium\nLadle\tmedium\nWok\thard\n"u8);
+        var pack = PackReader.Read("Kitchen", "Spoon\teasy\nFork\teasy\nKnife\teasy\nWhisk\tmedium\nLadle\tmedium\nWok\thard\nE0\teasy\nE1\teasy\nM2\tmedium\nh0\thard\n"u8);
         var chosen = new Bank(KeyedBank(8, 8, 8), [eCategory.Food]) { Packs = [pack], ChosenPacks = ["Kitchen"] };
         var history = new MemoryPlayHistory();
         var random = new Reseeded();

@@ -7,7 +7,7 @@ namespace Quibbix.Tests.Screens.Difficulty;
 public sealed class DifficultySceneTests
 {
     private static HeadlessGame Open() =>
-        ScreenHost.Open(GameScreens.Difficulty, () => SpriteService.Instance!.selectedCategories = [eCategory.Sport]);
+        ScreenHost.Open(GameScreens.Difficulty, () => SpriteService.Instance!.selectedCategories = [eCategory.Food]);
 
     [Theory]
     [InlineData(null, eGameDifficulty.Medium)]
@@ -42,5 +42,53 @@ public sealed class DifficultySceneTests
 
         Assert.Equal("ClickCategory,DeclickCategory,-", Looks());
         Assert.Equal(["selecting", "deselecting", "isSelected", "deselecting"], host.Log.Lines);
+    }
+
+    // Packs chosen alone or beside a category; a word written twice counts once.
+    [Theory]
+    [InlineData("Spoon Fork Knife", "Whisk", "Wok", "", "Too few words,Too few words,Too few words")]
+    [InlineData("Spoon Fork Knife Cup Jar", "Whisk Sieve", "", "", "fills,Too few words,Too few words")]
+    [InlineData("Spoon SPOON Knife", "Whisk Sieve", "Wok", "", "Too few words,Too few words,Too few words")]
+    [InlineData("Spoon", "Whisk Sieve Ladle", "Wok", "", "Too few words,fills,Too few words")]
+    [InlineData("Spoon Fork Knife", "Whisk", "Wok", "Food", "fills,fills,fills")]
+    public void A_difficulty_whose_turns_the_chosen_words_cannot_fill_says_so_and_is_not_gone_on_with(
+        string easy, string medium, string hard, string category, string cards)
+    {
+        var lines = string.Concat(new[] { (easy, "easy"), (medium, "medium"), (hard, "hard") }
+            .SelectMany(d => d.Item1.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(w => $"{w}\t{d.Item2}\n")));
+        using var host = ScreenHost.Open(GameScreens.Difficulty, () =>
+        {
+            var sprites = SpriteService.Instance!;
+            sprites.packs = [PackReader.Read("Tiny", System.Text.Encoding.UTF8.GetBytes(lines))];
+            sprites.selectedPacks = ["Tiny"];
+            sprites.selectedCategories = category.Length == 0 ? [] : [Enum.Parse<eCategory>(category)];
+        });
+        var expected = cards.Split(',');
+        var names = new[] { "EasyButton", "MediumButton", "HardButton" };
+        Assert.Equal(expected, names.Select(n => host.Object(n).Children.Single(c => c.Name == "Hint").Get<Label>().Text is DifficultyScene.TooFew ? DifficultyScene.TooFew : "fills"));
+
+        for (var i = 0; i < names.Length; i++)
+        {
+            host.Tap(names[i]);
+            var note = host.Object("Note").Get<Label>().Text;
+            Assert.Equal(expected[i] == "fills", note.Length == 0);
+            if (expected[i] != "fills")
+            {
+                Assert.Contains(((eGameDifficulty)i).ToString(), note, StringComparison.Ordinal);
+                host.Tap("NextButton");
+                host.Frame();
+                Assert.Equal(GameScreens.Difficulty, host.Runtime.CurrentScreen);
+                Assert.Null(GameService.Instance!.wordsPool);
+            }
+        }
+        var fills = Array.IndexOf(expected, "fills");
+        if (fills >= 0)
+        {
+            host.Tap(names[fills]);
+            host.Tap("NextButton");
+            host.Frame();
+            Assert.Equal(GameScreens.Groups, host.Runtime.CurrentScreen);
+            Assert.Equal(5, GameService.Instance!.PullFromPool((eGameDifficulty)fills).Count);
+        }
     }
 }

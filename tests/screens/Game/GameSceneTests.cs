@@ -287,7 +287,7 @@ public sealed class GameSceneTests
         using var nextRun = TurnScreen(settings: settings);
         Assert.Equal("Sound off (M)", nextRun.Text("SoundSwitch"));
         nextRun.Tap("SoundSwitch");
-        Assert.Equal("true", settings.Get("sound"));
+        Assert.Equal("", settings.Get("sound"));
         nextRun.Run(45, 0.25);
         Assert.Equal(["warning", "timeup"], nextRun.Audio.Played.Select(s => s.Name));
     }

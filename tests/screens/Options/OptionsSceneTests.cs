@@ -78,7 +78,7 @@ public sealed class OptionsSceneTests
     public void Forget_played_words_empties_the_history()
     {
         var history = new MemoryPlayHistory();
-        history.Record(["bank\tE\tSweden", "bank\tM\tSweden"]);
+        history.Record(["sweden", "norway"]);
         using var host = OpenOptions(new MemorySettingsStore(), history);
         Assert.Equal("2 words played", host.Text("Played"));
 

@@ -1,4 +1,4 @@
-namespace Quibbix.Rules;
+namespace Quibbix.Platform;
 
 /// <summary>What a turn does once the describer has ticked every word before time is up.</summary>
 public enum AllGuessed
