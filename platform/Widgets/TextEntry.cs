@@ -85,7 +85,8 @@ public sealed class TextEntry : Part
             }
             if (!CanShow(rune))
             {
-                hint = $"The game cannot show \"{rune}\": that letter is left out.";
+                // Named by its number: the letter itself is just what the font cannot draw.
+                hint = $"The game cannot show the letter {CodeOf(rune)}, so it is left out.";
                 continue;
             }
             if (Draft.Length + rune.Utf16SequenceLength > MaxLength)
@@ -170,6 +171,9 @@ public sealed class TextEntry : Part
         }
         Hint.Obj.SetShown(text is not null);
     }
+
+    /// <summary>A letter as "U+6771": readable whatever the font holds.</summary>
+    public static string CodeOf(Rune rune) => "U+" + rune.Value.ToString("X4", CultureInfo.InvariantCulture);
 
     private static bool IsPrintable(System.Text.Rune rune) =>
         System.Text.Rune.GetUnicodeCategory(rune) switch

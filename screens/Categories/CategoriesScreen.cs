@@ -25,15 +25,21 @@ internal static class CategoriesScreen
     private const float SameY = 450;
     private const float SameWidth = 480;
     private const float SameHeight = 100;
-    private const float ShelfX = 765;
+    // In from the edge, so a chosen pack, grown a little, keeps a margin from the window's side.
+    private const float ShelfX = 750;
     private const float ShelfHeadingY = 340;
     private const float ShelfTop = 230;
     private const float SlotSpacing = 125;
-    private const float SlotWidth = 300;
+    private const float SlotWidth = 280;
     private const float SlotHeight = 110;
     private const float SlotPictureSize = 64;
-    private const float SlotPictureX = -95;
-    private const float SlotNameX = 40;
+    private const float SlotPictureX = -92;
+    private const float SlotNameX = 36;
+
+    // The name sits low in its card, under the check mark in the top corner, so no name reaches it.
+    private const float SlotNameY = -14;
+    private const float SlotNameHeight = 64;
+    private const float SlotNameWidth = 184;
     private const float PagerY = -270;
     private const float PagerSpacing = 120;
     private const float PagerButtonSize = 90;
@@ -89,7 +95,7 @@ internal static class CategoriesScreen
             var card = background.Obj;
             var picture = card.Child("Picture", new Vector3(SlotPictureX, 0, 0), new Vector2(SlotPictureSize, SlotPictureSize))
                 .Add(new Image { Tint = Theme.Text, Roundness = 0.2f });
-            var name = Ui.Text(card, "Name", SlotNameX, 0, SlotWidth - SlotPictureSize - 40, SlotHeight, "", Theme.BodySize * 0.8f);
+            var name = Ui.Text(card, "Name", SlotNameX, SlotNameY, SlotNameWidth, SlotNameHeight, "", Theme.BodySize * 0.8f);
             var slot = card.Add(new PackSlot { background = background, picture = picture, packName = name });
             scene.packSlots.Add(slot);
             card.Get<Button>().Bind(() => scene.TogglePack(slot));

@@ -36,7 +36,7 @@ internal static class GroupsScreen
         Ui.Text(root, "Heading", SideX, HeadingY, 760, 110, "Who is playing?", Theme.HeadingSize);
         Ui.Text(root, "Hint", SideX, HintY, 760, 160, "Click + to add a team, up to six,\nand × (or press Delete) to take one away.\nClick a team's name (or press F2) to rename it.", Theme.BodySize * 0.8f, Theme.SoftText);
         // One hint for every team, moved beside the field it speaks of; drawn over the side column's texts.
-        var nameHint = Ui.Text(root, "NameHint", SideX, 0, NameHintWidth, NameHintHeight, "", Theme.BodySize * 0.6f, Theme.Highlight);
+        var nameHint = Ui.Text(root, "NameHint", SideX, 0, NameHintWidth, NameHintHeight, "", Theme.BodySize * 0.7f, Theme.Highlight);
         nameHint.Obj.Add(new Image { Tint = Theme.Card, Outline = 3, OutlineColor = Theme.Highlight });
         nameHint.Obj.Hide();
 
@@ -114,7 +114,7 @@ internal static class GroupsScreen
         {
             if (!glyphs.Has(character))
             {
-                return $"The game cannot show \"{character}\" in a name.";
+                return $"The game cannot show the letter {TextEntry.CodeOf(character)} in a name.";
             }
         }
         if (button.Parent?.Find<GroupsScene>() is not { } scene)

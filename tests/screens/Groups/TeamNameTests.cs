@@ -83,9 +83,9 @@ public sealed class TeamNameTests
     }
 
     [Theory]
-    [InlineData(2, "Owls 🦉", "Owls ", "🦉")]
-    [InlineData(1, "日本", "", "本")]
-    [InlineData(3, "Zoë 東 Zed", "Zoë  Zed", "東")]
+    [InlineData(2, "Owls 🦉", "Owls ", "U+1F989")]
+    [InlineData(1, "日本", "", "U+672C")]
+    [InlineData(3, "Zoë 東 Zed", "Zoë  Zed", "U+6771")]
     public void A_letter_the_font_cannot_draw_is_refused_as_it_is_typed_beside_the_field_by_name(int team, string typed, string draft, string named)
     {
         using var host = Teams(3);
@@ -97,7 +97,7 @@ public sealed class TeamNameTests
         var entry = host.Runtime.Focus.Editing!;
         Assert.Equal(draft, entry.Draft);
         Assert.True(host.IsShown("NameHint"));
-        Assert.Contains($"\"{named}\"", host.Text("NameHint"), StringComparison.Ordinal);
+        Assert.Contains($" {named},", host.Text("NameHint"), StringComparison.Ordinal);
         // Beside its own team, clear of the field and of the team's remove control.
         var field = Groups(host)[team - 1].Obj;
         var hint = host.Object("NameHint");
