@@ -10,7 +10,7 @@ namespace Quibbix.Desktop;
 /// </summary>
 internal sealed class Artwork(string assets, ILog log)
 {
-    public FontCache Fonts { get; } = new(Path.Combine(assets, "fonts", DesktopWindow.FontFile), log);
+    public FontCache Fonts { get; } = new(Path.Combine(assets, "fonts", DesktopWindow.FontFile), log, new FallbackFont(Path.Combine(assets, "fonts", FallbackFont.FileName), log));
 
     public PictureCache Pictures { get; } = new(Path.Combine(assets, "pictures"), log);
 

@@ -15,6 +15,10 @@ internal sealed class DesktopWindow : IDisposable
     /// <summary>The font every text is drawn in, in the assets' fonts folder.</summary>
     public const string FontFile = "DejaVuSans-Bold.ttf";
 
+    /// <summary>What the window's fonts in <paramref name="assets"/> draw: the label font, and the fallback where it has no glyph.</summary>
+    public static IGlyphs Glyphs(string assets) =>
+        FontGlyphs.FromFiles(Path.Combine(assets, "fonts", FontFile), Path.Combine(assets, "fonts", FallbackFont.FileName));
+
     private const int StartWidth = 1280;
     private const int StartHeight = 720;
 

@@ -35,10 +35,13 @@ internal sealed unsafe class FontCache : IDisposable
     private bool resizing;
     private bool trimDue;
 
-    public FontCache(string path, ILog log)
+    private readonly FallbackFont? fallback;
+
+    public FontCache(string path, ILog log, FallbackFont? fallback = null)
     {
         this.path = path;
         this.log = log;
+        this.fallback = fallback;
         codepointList = [.. codepoints];
         file = Read(path, log);
     }
@@ -194,7 +197,9 @@ internal sealed unsafe class FontCache : IDisposable
         fixed (byte* data = file)
         fixed (int* wanted = codepointList)
         {
-            var glyphs = Raylib.LoadFontData(data, file!.Length, pixelSize, wanted, count, FontType.Default);
+            var glyphs = fallback is not null
+                ? fallback.LoadFontData(file!, pixelSize, codepointList)
+                : Raylib.LoadFontData(data, file!.Length, pixelSize, wanted, count, FontType.Default);
             if (glyphs is null)
             {
                 return null;

@@ -13,17 +13,52 @@ internal sealed class MonotonicTime : ITimeSource
 {
     public const string RateVariable = "QUIBBIX_CLOCK_RATE";
 
-    private readonly long start = Stopwatch.GetTimestamp();
+    private readonly Func<long> timestamp;
+    private readonly long start;
     private readonly double rate;
+    private readonly Lock gate = new();
+
+    // A clock that steps back (a virtual machine resumed, a faked clock) would hold every count for as
+    // long as the step; it goes on from where it was instead, the step taken out.
+    private double last;
+    private double behind;
 
     public MonotonicTime()
         : this(Rate(Environment.GetEnvironmentVariable(RateVariable)))
     {
     }
 
-    public MonotonicTime(double rate) => this.rate = rate;
+    public MonotonicTime(double rate)
+        : this(rate, Stopwatch.GetTimestamp)
+    {
+    }
 
-    public double Seconds => Stopwatch.GetElapsedTime(start).TotalSeconds * rate;
+    /// <summary>A clock read from <paramref name="timestamp"/>, in <see cref="Stopwatch"/> ticks.</summary>
+    internal MonotonicTime(double rate, Func<long> timestamp)
+    {
+        this.rate = rate;
+        this.timestamp = timestamp;
+        start = timestamp();
+    }
+
+    public double Seconds
+    {
+        get
+        {
+            var raw = (timestamp() - start) * rate / Stopwatch.Frequency;
+            lock (gate)
+            {
+                var seconds = raw + behind;
+                if (seconds < last)
+                {
+                    behind += last - seconds;
+                    seconds = last;
+                }
+                last = seconds;
+                return seconds;
+            }
+        }
+    }
 
     /// <summary>The rate in <paramref name="text"/>, or 1 when it is not a positive number.</summary>
     public static double Rate(string? text) =>

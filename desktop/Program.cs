@@ -18,7 +18,7 @@ if (launch.Options is not { } options)
 if (options.CheckPack is { } pack)
 {
     using var report = new StringWriter(System.Globalization.CultureInfo.InvariantCulture);
-    var checkedCode = PackCheck.Run(pack, report);
+    var checkedCode = PackCheck.Run(pack, report, DesktopWindow.Glyphs(AssetsFolder()));
     StartFailure.Say(Console.Out, report.ToString());
     return checkedCode;
 }
@@ -54,7 +54,7 @@ var boot = Task.Run(() =>
     var audio = new RaylibAudio(Path.Combine(assets, "sounds"), log);
     var date = new SystemDate();
     var notifications = DesktopNotifications.ForThisMachine(log, date);
-    var settings = new FileSettingsStore(SettingsFolder.Default(), log);
+    var settings = Kept.Settings(log);
     if ((options.Phones is not null || GameSettings.Phones.Read(settings)) && phones.SwitchOn() is { } problem)
     {
         log.Write("phones: " + problem);
@@ -69,8 +69,8 @@ var boot = Task.Run(() =>
         notifications,
         audio)
     {
-        Glyphs = FontGlyphs.FromFile(Path.Combine(assets, "fonts", DesktopWindow.FontFile)),
-        History = new FilePlayHistory(ReminderSchedule.DefaultFolder(Environment.GetEnvironmentVariable), log),
+        Glyphs = DesktopWindow.Glyphs(assets),
+        History = Kept.History(log),
         PacksFolder = PacksFolder.Default(),
         Phones = phones,
     };

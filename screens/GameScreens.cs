@@ -17,14 +17,25 @@ public static class GameScreens
     public const int Game = 5;
     public const int Options = 6;
 
-    public static readonly IReadOnlyList<Screen> All =
-    [
-        MenuScreen.Screen,
-        CategoriesScreen.Screen,
-        DifficultyScreen.Screen,
-        GroupsScreen.Screen,
-        MiddleScreen.Screen with { AskBeforeClosing = LeaveDialog.Build },
-        GameScreen.Screen with { AskBeforeClosing = LeaveDialog.Build },
-        OptionsScreen.Screen,
-    ];
+    /// <summary>Each screen at its index: a row names the index it stands at, and a row out of place fails at start.</summary>
+    public static readonly IReadOnlyList<Screen> All = Table(
+        (Menu, MenuScreen.Screen),
+        (Categories, CategoriesScreen.Screen),
+        (Difficulty, DifficultyScreen.Screen),
+        (Groups, GroupsScreen.Screen),
+        (Middle, MiddleScreen.Screen with { AskBeforeClosing = LeaveDialog.Build }),
+        (Game, GameScreen.Screen with { AskBeforeClosing = LeaveDialog.Build }),
+        (Options, OptionsScreen.Screen));
+
+    private static Screen[] Table(params (int Index, Screen Screen)[] rows)
+    {
+        for (var i = 0; i < rows.Length; i++)
+        {
+            if (rows[i].Index != i)
+            {
+                throw new InvalidOperationException($"The screen '{rows[i].Screen.Name}' is registered at {i} but named for {rows[i].Index}.");
+            }
+        }
+        return [.. rows.Select(row => row.Screen)];
+    }
 }

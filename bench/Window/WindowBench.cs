@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Quibbix.Platform;
 using Quibbix.TestSupport;
 
 namespace Quibbix.Bench;
@@ -16,6 +17,8 @@ internal static partial class WindowBench
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
     private const int SettleMilliseconds = 300;
+
+    private const int LongestHistory = 1_000_000;
     private static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
 
     public static int Run(string[] args)
@@ -41,6 +44,9 @@ internal static partial class WindowBench
         var settings = Directory.CreateTempSubdirectory("quibbix-bench-");
         // The largest shelf of the players' own packs, shared by the starts that have packs.
         var shelf = ScaleShelf.WritePacks();
+        // And the longest history, shared by the starts that have one through a link, as a player may keep it.
+        var histories = Directory.CreateTempSubdirectory("quibbix-bench-history-").FullName;
+        HistoryBenchmarks.Write(histories, LongestHistory);
         var samples = new Samples();
         try
         {
@@ -52,8 +58,8 @@ internal static partial class WindowBench
                 foreach (var kind in kinds)
                 {
                     (string, string)[] programs = kind == "aot" && released is not null
-                        ? [("bare", Bare(kind)), ("game", Game(kind)), ("packs", Game(kind)), ("released", released), ("play", play)]
-                        : [("bare", Bare(kind)), ("game", Game(kind)), ("packs", Game(kind))];
+                        ? [("bare", Bare(kind)), ("game", Game(kind)), ("packs", Game(kind)), ("history", Game(kind)), ("released", released), ("play", play)]
+                        : [("bare", Bare(kind)), ("game", Game(kind)), ("packs", Game(kind)), ("history", Game(kind))];
                     // The order turns every round, so no program always runs on a warmer machine.
                     foreach (var (who, program) in Ordered(i, programs))
                     {
@@ -62,6 +68,11 @@ internal static partial class WindowBench
                         {
                             Directory.CreateDirectory(Path.Combine(home, "quibbix"));
                             Directory.CreateSymbolicLink(Path.Combine(home, "quibbix", "packs"), shelf);
+                        }
+                        if (who == "history")
+                        {
+                            Directory.CreateDirectory(Path.Combine(home, "quibbix"));
+                            File.CreateSymbolicLink(Path.Combine(home, "quibbix", FilePlayHistory.FileName), Path.Combine(histories, FilePlayHistory.FileName));
                         }
                         samples.Add($"start {kind} {who}", StartUp(display, program, home) * 1000);
                     }
@@ -104,6 +115,7 @@ internal static partial class WindowBench
         {
             settings.Delete(recursive: true);
             Directory.Delete(shelf, recursive: true);
+            Directory.Delete(histories, recursive: true);
         }
     }
 
@@ -150,10 +162,13 @@ internal static partial class WindowBench
         {
             throw new InvalidOperationException("The clicks did not reach the turn:\n" + game.Output);
         }
+        // The turn's screen took input a settle ago; the wall clock from there is what the players wait.
+        var started = Stopwatch.StartNew();
         if (!game.WaitFor(l => l.StartsWith("items ", StringComparison.Ordinal), Patience))
         {
             throw new InvalidOperationException("The turn never started.");
         }
+        var leadIn = started.Elapsed;
         Thread.Sleep(1000);
         var count = game.CpuShare(10);
         var wordsAt = game.Lines.ToList().FindLastIndex(l => l.StartsWith("items ", StringComparison.Ordinal));
@@ -166,6 +181,8 @@ internal static partial class WindowBench
         {
             throw new InvalidOperationException("The turn never ran out.");
         }
+        var turn = started.Elapsed;
+        Console.Error.WriteLine($"bench: on the wall clock the lead-in took {leadIn.TotalSeconds:0.0} s and the whole turn {turn.TotalSeconds:0.0} s (at the real clock about 5 s and 35 s)");
         var timeUp = game.CpuShare(5);
         if (!path.AfterTimeUp())
         {
@@ -217,6 +234,8 @@ internal static partial class WindowBench
             // the first frame, and what this adds is the reading's share of the machine meanwhile.
             var packs = s.Median($"start {kind} packs");
             rows.Add([$"start-up with {ScaleShelf.Packs} packs of {ScaleShelf.EntriesPerPack:N0} entries against the game with none, {name}", Ms(game), Ms(packs), Ratio(packs / game), "—", "—"]);
+            var history = s.Median($"start {kind} history");
+            rows.Add([$"start-up with a history of {LongestHistory:N0} entries against the game with none, {name}", Ms(game), Ms(history), Ratio(history / game), "≤ 1.2×", Met(history / game <= 1.2)]);
         }
         foreach (var kind in kinds)
         {

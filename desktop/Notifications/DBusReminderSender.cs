@@ -15,21 +15,37 @@ internal sealed class DBusReminderSender : IReminderSender
     public const string Category = "x-quibbix.reminder";
     public const string ChannelHint = "x-quibbix-channel";
 
+    /// <summary>The launcher entry's name, which servers use to tell whose notification it is and to find its icon.</summary>
+    public const string DesktopEntry = "app.quibbix.Quibbix";
+
+    /// <summary>The action a click on the notification's body invokes.</summary>
+    public const string DefaultAction = "default";
+
+    public const string DefaultActionLabel = "Play Quibbix";
+
     private const string Service = "org.freedesktop.Notifications";
     private const string ObjectPath = "/org/freedesktop/Notifications";
 
     private readonly TimeSpan timeout;
     private readonly DBusConnection connection;
+    private readonly string icon;
+    private readonly Action<uint>? shown;
 
-    private DBusReminderSender(DBusConnection connection, TimeSpan timeout)
+    private DBusReminderSender(DBusConnection connection, TimeSpan timeout, string icon, Action<uint>? shown)
     {
         this.connection = connection;
         this.timeout = timeout;
+        this.icon = icon;
+        this.shown = shown;
     }
 
     /// <summary>Connects to the session bus named by the environment.</summary>
+    /// <param name="environment">Reads the process's variables.</param>
+    /// <param name="timeout">How long each call may take.</param>
+    /// <param name="icon">The icon's name in the theme, or a file URI; empty for none.</param>
+    /// <param name="shown">Told the server's id of every notification it answered for.</param>
     /// <exception cref="ReminderNotShownException">There is no session bus, or it did not let us in.</exception>
-    public static DBusReminderSender Connect(Func<string, string?> environment, TimeSpan timeout)
+    public static DBusReminderSender Connect(Func<string, string?> environment, TimeSpan timeout, string icon = "", Action<uint>? shown = null)
     {
         var address = SessionAddress(environment)
             ?? throw new ReminderNotShownException("no session bus: DBUS_SESSION_BUS_ADDRESS is not set");
@@ -37,7 +53,7 @@ internal sealed class DBusReminderSender : IReminderSender
         try
         {
             connection.ConnectAsync().AsTask().WaitAsync(timeout).GetAwaiter().GetResult();
-            return new DBusReminderSender(connection, timeout);
+            return new DBusReminderSender(connection, timeout, icon, shown);
         }
         catch (Exception e)
         {
@@ -61,10 +77,27 @@ internal sealed class DBusReminderSender : IReminderSender
 
     public ShowResult Show(Reminder reminder)
     {
+        bool running;
         try
         {
-            connection.CallMethodAsync(Notify(reminder), static (message, _) => message.GetBodyReader().ReadUInt32(), null)
+            // A server the bus would only start on demand may never come up (dunst before the desktop has a
+            // display) while the bus holds the call for its whole start timeout: only a running one counts.
+            running = connection.CallMethodAsync(NameHasOwner(), static (message, _) => message.GetBodyReader().ReadBool(), null)
                 .WaitAsync(timeout).GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is TimeoutException or DBusExceptionBase or IOException or ObjectDisposedException)
+        {
+            throw new ReminderNotShownException($"the session bus went away: {e.Message}", e);
+        }
+        if (!running)
+        {
+            throw new ReminderNotShownException("no notification server on the session bus");
+        }
+        try
+        {
+            var id = connection.CallMethodAsync(Notify(reminder), static (message, _) => message.GetBodyReader().ReadUInt32(), null)
+                .WaitAsync(timeout).GetAwaiter().GetResult();
+            shown?.Invoke(id);
             return ShowResult.Shown;
         }
         catch (TimeoutException)
@@ -87,17 +120,29 @@ internal sealed class DBusReminderSender : IReminderSender
 
     public void Dispose() => connection.Dispose();
 
+    private MessageBuffer NameHasOwner()
+    {
+        using var writer = connection.GetMessageWriter();
+        writer.WriteMethodCallHeader("org.freedesktop.DBus", "/org/freedesktop/DBus", "org.freedesktop.DBus", "NameHasOwner", "s", MessageFlags.None);
+        writer.WriteString(Service);
+        return writer.CreateMessage();
+    }
+
     private MessageBuffer Notify(Reminder reminder)
     {
         using var writer = connection.GetMessageWriter();
-        writer.WriteMethodCallHeader(Service, ObjectPath, Service, "Notify", "susssasa{sv}i", MessageFlags.None);
+        // The owner may have gone since it was asked for; the bus must not start another in its place.
+        writer.WriteMethodCallHeader(Service, ObjectPath, Service, "Notify", "susssasa{sv}i", MessageFlags.NoAutoStart);
         writer.WriteString(AppName);
         writer.WriteUInt32(0);
-        writer.WriteString("");
+        writer.WriteString(icon);
         writer.WriteString(reminder.Title);
         writer.WriteString(reminder.Text);
-        writer.WriteArray(Array.Empty<string>());
+        writer.WriteArray(new[] { DefaultAction, DefaultActionLabel });
         var hints = writer.WriteDictionaryStart();
+        writer.WriteDictionaryEntryStart();
+        writer.WriteString("desktop-entry");
+        writer.WriteVariantString(DesktopEntry);
         writer.WriteDictionaryEntryStart();
         writer.WriteString("urgency");
         writer.WriteVariantByte(Urgency(reminder.Channel.Importance));

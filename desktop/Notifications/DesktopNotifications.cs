@@ -23,18 +23,26 @@ internal sealed class DesktopNotifications : INotifications, IDisposable
 
     public static readonly TimeSpan CallTimeout = TimeSpan.FromSeconds(3);
 
+    /// <summary>How long a close waits for timers still being written before it hands them to a delivery of their own.</summary>
+    public static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(2);
+
     private static readonly string[] folderVariables = ["XDG_CONFIG_HOME", "XDG_STATE_HOME"];
 
     private readonly ReminderNotifications notifications;
     private readonly ReminderDelivery delivery;
+    private readonly SystemdTimers? timers;
     private readonly Lock gate = new();
     private Timer? ticker;
 
-    public DesktopNotifications(ReminderSchedule schedule, ReminderDelivery delivery, IReminderTimers? timers)
+    public DesktopNotifications(ReminderSchedule schedule, ReminderDelivery delivery, SystemdTimers? timers, ILog? log = null)
     {
-        notifications = new ReminderNotifications(schedule, timers);
+        notifications = new ReminderNotifications(schedule, timers, log);
         this.delivery = delivery;
+        this.timers = timers;
     }
+
+    /// <summary>Runs what finishes the timers once this game has gone; by default the delivery mode, detached.</summary>
+    public Action HandOff { get; init; } = () => StartDetached(SystemdTimers.ThisGame(DeliverOption));
 
     /// <summary>The service as this machine supports it, reading the environment of this process.</summary>
     public static DesktopNotifications ForThisMachine(ILog log, IDateSource date)
@@ -46,7 +54,7 @@ internal sealed class DesktopNotifications : INotifications, IDisposable
         {
             log.Write("reminders: this system has no scheduler the game uses; reminders show only while the game runs");
         }
-        return new DesktopNotifications(schedule, Delivery(schedule, environment, date, log, timers), timers);
+        return new DesktopNotifications(schedule, Delivery(schedule, environment, date, log, timers), timers, log);
     }
 
     /// <summary>
@@ -100,12 +108,32 @@ internal sealed class DesktopNotifications : INotifications, IDisposable
     }
 
     /// <summary>How due reminders reach the desktop here: the session bus on Linux and the BSDs, the log elsewhere.</summary>
-    public static ReminderDelivery Delivery(ReminderSchedule schedule, Func<string, string?> environment, IDateSource date, ILog log, IReminderTimers? timers = null)
+    public static ReminderDelivery Delivery(ReminderSchedule schedule, Func<string, string?> environment, IDateSource date, ILog log, IReminderTimers? timers = null, Action<uint>? shown = null)
     {
         Func<IReminderSender> connect = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()
-            ? () => DBusReminderSender.Connect(environment, CallTimeout)
+            ? () => DBusReminderSender.Connect(environment, CallTimeout, Icon(environment, AppContext.BaseDirectory), shown)
             : () => new LogReminderSender(log);
         return new ReminderDelivery(schedule, connect, date, log, timers);
+    }
+
+    /// <summary>
+    /// The notification's icon: the installed one by its name, else the picture beside the game as a file URI,
+    /// else none.
+    /// </summary>
+    public static string Icon(Func<string, string?> environment, string gameFolder)
+    {
+        var home = XdgFolder.FromVariableOr(environment, "XDG_DATA_HOME", Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share"));
+        var dirs = environment("XDG_DATA_DIRS") is { Length: > 0 } listed ? listed : "/usr/local/share:/usr/share";
+        foreach (var folder in dirs.Split(':').Where(Path.IsPathRooted).Prepend(home))
+        {
+            var theme = Path.Combine(folder, "icons", "hicolor");
+            if (Directory.Exists(theme) && Directory.EnumerateFiles(theme, DBusReminderSender.DesktopEntry + ".*", SearchOption.AllDirectories).Any())
+            {
+                return DBusReminderSender.DesktopEntry;
+            }
+        }
+        var beside = Path.Combine(gameFolder, "assets", "icons", "quibbix-256.png");
+        return File.Exists(beside) ? new Uri(beside).AbsoluteUri : "";
     }
 
     private static SystemdTimers? Timers(Func<string, string?> environment, ILog log, bool quiet = false) => OperatingSystem.IsLinux()
@@ -146,9 +174,12 @@ internal sealed class DesktopNotifications : INotifications, IDisposable
     /// <remarks>Also throws <see cref="InvalidOperationException"/> when the schedule cannot be stored.</remarks>
     public int Schedule(Notification notification, string channelId) => notifications.Schedule(notification, channelId);
 
+    public void CancelAll() => notifications.CancelAll();
+
     /// <summary>
     /// Stops the deliveries, letting a round under way finish its marks first (within a bound). Timers still
-    /// being written are left to finish or to be healed at the next start: a close never waits for systemctl.
+    /// being written after <see cref="CloseWait"/> are handed to a delivery that outlives the window, so a
+    /// first start closed at once still leaves every reminder armed, and a close never hangs on systemctl.
     /// </summary>
     public void Dispose()
     {
@@ -165,6 +196,35 @@ internal sealed class DesktopNotifications : INotifications, IDisposable
             {
                 done.WaitOne(CallTimeout * 4);
             }
+        }
+        // A switch-off still under way hands its timers over before they are flushed.
+        var settled = notifications.Settle(CloseWait);
+        if (timers is not null && (!settled || !timers.Flush(CloseWait)))
+        {
+            HandOff();
+        }
+    }
+
+    /// <summary>Starts <paramref name="command"/> in a session of its own, reading and writing nothing of this process's.</summary>
+    private static void StartDetached(IReadOnlyList<string> command)
+    {
+        // setsid keeps it alive when the terminal that started the game closes; the redirections let whoever
+        // reads the game's output see its end when the game ends.
+        var info = new System.Diagnostics.ProcessStartInfo("/bin/sh") { UseShellExecute = false };
+        info.ArgumentList.Add("-c");
+        info.ArgumentList.Add("exec setsid \"$@\" </dev/null >/dev/null 2>&1");
+        info.ArgumentList.Add("sh");
+        foreach (var word in command)
+        {
+            info.ArgumentList.Add(word);
+        }
+        try
+        {
+            using var started = System.Diagnostics.Process.Start(info);
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            // The next start heals the timers.
         }
     }
 

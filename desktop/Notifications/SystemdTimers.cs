@@ -34,6 +34,7 @@ internal sealed class SystemdTimers : IReminderTimers
     private Task? worker;
     private bool? reachable;
     private bool checkedArmed;
+    private bool checkedFailed;
 
     /// <param name="unitFolder">The user unit folder the timers go into.</param>
     /// <param name="stampFolder">Where the user manager keeps the timers' last run (<c>systemd/timers</c> in the data folder).</param>
@@ -94,15 +95,18 @@ internal sealed class SystemdTimers : IReminderTimers
         }
     }
 
-    /// <summary>Waits until the schedules handed over so far are in the units, or <paramref name="timeout"/> passes.</summary>
-    public void Flush(TimeSpan timeout)
+    /// <summary>
+    /// Waits until the schedules handed over so far are in the units, or <paramref name="timeout"/> passes;
+    /// false when they are not yet.
+    /// </summary>
+    public bool Flush(TimeSpan timeout)
     {
         Task? running;
         lock (gate)
         {
             running = worker;
         }
-        running?.Wait(timeout);
+        return running is null || running.Wait(timeout);
     }
 
     /// <summary>
@@ -114,6 +118,22 @@ internal sealed class SystemdTimers : IReminderTimers
         Flush(wait * 4);
         var units = OwnUnits();
         var removed = Remove(units, managerAnswers: Probe(quiet: true));
+        // The folders the timers needed, once nothing is left in them; a folder with anything else stays.
+        foreach (var folder in new[] { WantsFolder, unitFolder, Path.GetDirectoryName(unitFolder), stampFolder, Path.GetDirectoryName(stampFolder) })
+        {
+            try
+            {
+                if (folder is not null && Directory.Exists(folder) && !Directory.EnumerateFileSystemEntries(folder).Any())
+                {
+                    Directory.Delete(folder);
+                    removed.Add(folder);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Something came into it meanwhile, or it is not ours to remove.
+            }
+        }
         return removed;
     }
 
@@ -173,6 +193,7 @@ internal sealed class SystemdTimers : IReminderTimers
         {
             Remove(stale, managerAnswers: true);
         }
+        ResetGoneFailed(wanted);
         if (changed.Count == 0 && unlinked.Count == 0)
         {
             // Once a run, units already in place are checked too: a timer left stopped by a failed call
@@ -256,10 +277,20 @@ internal sealed class SystemdTimers : IReminderTimers
             return [];
         }
         var timers = names.Select(n => n + ".timer").ToArray();
-        if (managerAnswers && Run(["--user", "disable", "--now", .. timers]) is { } disableFailed)
+        // Only what is still there: another delivery running at the same time may have taken the rest.
+        var present = timers.Where(t => File.Exists(Path.Combine(unitFolder, t))).ToArray();
+        if (managerAnswers && present.Length > 0 && Run(["--user", "disable", "--now", .. present]) is { } disableFailed
+            && present.Any(t => File.Exists(Path.Combine(unitFolder, t))))
         {
             // Deleting the files and the links below does the same once the manager reloads.
             log.Write($"reminders: {disableFailed}");
+        }
+        // A service waiting to retry would run on without its file and end up failed; this run's own
+        // service is left to finish what it is doing.
+        var services = names.Select(n => n + ".service").Where(unit => unit != OwnService.Value).ToArray();
+        if (managerAnswers && services.Length > 0)
+        {
+            _ = Run(["--user", "stop", .. services]);
         }
         List<string> removed = [];
         foreach (var name in names)
@@ -298,12 +329,61 @@ internal sealed class SystemdTimers : IReminderTimers
         return removed;
     }
 
+    /// <summary>
+    /// Clears the failed state of the game's units that are gone: a delivery that removed its own unit
+    /// while it ran, or that ended badly afterwards, would otherwise stay listed as failed for good.
+    /// </summary>
+    private void ResetGoneFailed(HashSet<string> wanted)
+    {
+        // Once a run: the failed state comes from other runs, and this run's own removals reset what they remove.
+        if (checkedFailed)
+        {
+            return;
+        }
+        checkedFailed = true;
+        if (Run(["--user", "list-units", "--failed", "--all", "--plain", "--no-legend", UnitPrefix + "*"], out var listed, anyExit: true) is not null)
+        {
+            return;
+        }
+        var gone = listed.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(line => line.Split(' ', 2)[0].TrimStart('●', ' '))
+            .Where(unit => unit.StartsWith(UnitPrefix, StringComparison.Ordinal) && !wanted.Contains(Path.GetFileNameWithoutExtension(unit)))
+            .ToArray();
+        if (gone.Length > 0)
+        {
+            _ = Run(["--user", "reset-failed", .. gone]);
+        }
+    }
+
+    /// <summary>The game's unit this process runs in, when systemd started it for a timer.</summary>
+    private static readonly Lazy<string?> OwnService = new(() =>
+    {
+        try
+        {
+            var unit = File.ReadAllLines("/proc/self/cgroup").Select(line => line[(line.LastIndexOf('/') + 1)..]).FirstOrDefault(name => name.StartsWith(UnitPrefix, StringComparison.Ordinal));
+            return unit;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    });
+
     public string ServiceUnit(Reminder reminder)
     {
         var text = new StringBuilder();
         text.Append("[Unit]\nDescription=Show the Quibbix reminders that are due (").Append(reminder.Id).Append(")\n");
-        // Retried every few minutes for up to a day; the default rate limit would end that after five tries.
-        text.Append("StartLimitIntervalSec=0\n\n");
+        // A game deleted or moved away leaves units behind (removed with a package, or by hand): they then
+        // skip quietly instead of failing and retrying without end.
+        foreach (var path in deliverCommand.Where(CanRun))
+        {
+            text.Append("ConditionPathExists=").Append(QuoteCondition(path)).Append('\n');
+        }
+        // Retried every few minutes for up to a day, when the reminder is dropped; the default rate limit
+        // would end that after five tries, and none at all would let a delivery that always fails run for ever.
+        var retrySeconds = (long)Math.Ceiling(retry.TotalSeconds);
+        text.Append("StartLimitIntervalSec=").Append((long)ReminderBook.MostLate.TotalSeconds).Append('\n');
+        text.Append("StartLimitBurst=").Append(((long)ReminderBook.MostLate.TotalSeconds / retrySeconds) + 2).Append("\n\n");
         text.Append("[Service]\nType=oneshot\n");
         foreach (var (key, value) in environment)
         {
@@ -311,7 +391,7 @@ internal sealed class SystemdTimers : IReminderTimers
         }
         text.Append("ExecStart=").AppendJoin(' ', deliverCommand.Select((word, i) => QuoteExec(word, executable: i == 0))).Append('\n');
         // The delivery mode fails while no notification server answers, such as at login before the desktop is up.
-        text.Append("Restart=on-failure\nRestartSec=").Append((long)Math.Ceiling(retry.TotalSeconds)).Append('\n');
+        text.Append("Restart=on-failure\nRestartSec=").Append(retrySeconds).Append('\n');
         return text.ToString();
     }
 
@@ -342,6 +422,9 @@ internal sealed class SystemdTimers : IReminderTimers
         Path.IsPathRooted(path) && !path.Any(c => c is '"' or '\'' or '\\' or < ' ' or '\u007f');
 
     private static string QuoteEnvironment(string assignment) => Quote(assignment, doubleDollar: false);
+
+    // Condition paths take no quotes: a path is the rest of the line, specifiers expanded.
+    private static string QuoteCondition(string path) => path.Replace("%", "%%", StringComparison.Ordinal);
 
     private static string Quote(string word, bool doubleDollar)
     {

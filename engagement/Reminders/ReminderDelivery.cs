@@ -15,8 +15,9 @@ public sealed class ReminderDelivery(IReminderStore store, Func<IReminderSender>
     private bool troubled;
 
     /// <summary>
-    /// Delivers what is due and brings the timers in line. False when a due reminder found no one to show
-    /// it and waits for the next round. Never throws.
+    /// Delivers what is due and brings the timers in line. False when a due reminder is still pending after
+    /// the round (no one showed it, the schedule could not be stored, or it stayed locked), so it waits for the
+    /// next round. Never throws.
     /// </summary>
     public bool DeliverDue()
     {
@@ -28,13 +29,16 @@ public sealed class ReminderDelivery(IReminderStore store, Func<IReminderSender>
             try
             {
                 using var session = store.Open();
-                waiting = Deliver(session);
+                Deliver(session);
                 after = [.. session.Reminders];
+                // What is still due after the round, as stored: a failed show, a failed save or a stop midway.
+                waiting = ReminderBook.Due(after, date.Now).Count > 0;
             }
             catch (IOException e)
             {
+                // Whoever started this round did so because something was due; it cannot tell, so it asks again.
                 Problem($"reminders: none delivered this time: {e.Message}");
-                return true;
+                return false;
             }
             if (!troubled)
             {
@@ -45,11 +49,10 @@ public sealed class ReminderDelivery(IReminderStore store, Func<IReminderSender>
         }
     }
 
-    private bool Deliver(IReminderSession session)
+    private void Deliver(IReminderSession session)
     {
         var now = date.Now;
         var reminders = session.Reminders;
-        var waiting = false;
         IReminderSender? sender = null;
         try
         {
@@ -61,7 +64,7 @@ public sealed class ReminderDelivery(IReminderStore store, Func<IReminderSender>
                 {
                     if (!Store(session, index, reminder with { State = ReminderState.Dropped }))
                     {
-                        return waiting;
+                        return;
                     }
                     log.Write($"reminder {reminder.Id} dropped, not shown: it was due at {when}, more than a day ago");
                     continue;
@@ -69,7 +72,7 @@ public sealed class ReminderDelivery(IReminderStore store, Func<IReminderSender>
 
                 if (!Store(session, index, reminder with { State = ReminderState.Showing }))
                 {
-                    return waiting;
+                    return;
                 }
                 ReminderState outcome;
                 try
@@ -87,16 +90,14 @@ public sealed class ReminderDelivery(IReminderStore store, Func<IReminderSender>
                     sender?.Dispose();
                     sender = null;
                     outcome = ReminderState.Pending;
-                    waiting = true;
                     Problem($"reminders: not shown, kept for the next delivery: {e.Message}");
                 }
                 // Left as being shown when this fails: never shown twice outweighs never lost.
                 if (!Store(session, index, reminder with { State = outcome }))
                 {
-                    return waiting;
+                    return;
                 }
             }
-            return waiting;
         }
         finally
         {

@@ -26,6 +26,15 @@ public sealed class RecordingNotifications : INotifications
         channels.Add(channel);
     }
 
+    /// <summary>How many times every scheduled notification was taken away.</summary>
+    public int Cancellations { get; private set; }
+
+    public void CancelAll()
+    {
+        scheduled.Clear();
+        Cancellations++;
+    }
+
     public int Schedule(Notification notification, string channelId)
     {
         if (!channels.Exists(c => c.Id == channelId))

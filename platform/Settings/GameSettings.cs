@@ -36,6 +36,9 @@ public static class GameSettings
     public static readonly Setting<AllGuessed> AllGuessed = SettingKinds.Choice(
         "allGuessed", Platform.AllGuessed.WaitForTheClock, [(Platform.AllGuessed.EndTheTurn, "end"), (Platform.AllGuessed.FiveMoreWords, "more")]);
 
+    /// <summary>Whether the weekly reminders come; off, none is scheduled and the pending ones are taken away.</summary>
+    public static readonly Setting<bool> Reminders = SettingKinds.Flag("reminders", usual: true);
+
     /// <summary>Whether phones on the local network can join, the describer reading the words on one.</summary>
     public static readonly Setting<bool> Phones = SettingKinds.Flag("phones");
 

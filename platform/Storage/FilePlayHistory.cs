@@ -219,8 +219,10 @@ public sealed class FilePlayHistory : IPlayHistory, IDisposable
                 SetAside("not a file");
                 return;
         }
-        var keys = new HashSet<string>(StringComparer.Ordinal);
-        var keyOrder = new List<string>();
+        // Sized for keys of about the usual length, so a long history is not copied over and over as it grows.
+        var expected = read.Bytes.Length / 40;
+        var keys = new HashSet<string>(expected, StringComparer.Ordinal);
+        var keyOrder = new List<string>(expected);
         if (!TryParse(read.Bytes, keys, keyOrder, out var named))
         {
             SetAside("not a history");
@@ -449,6 +451,8 @@ public sealed class FilePlayHistory : IPlayHistory, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // Whichever of the two failed, the words are on disk only once both are written: the next change tries both again.
+            token = null;
             log.Write($"history: could not save {path}, keeping the history for this run only: {e.Message}");
         }
     }

@@ -27,8 +27,11 @@ public sealed class TextEntry : Part
     /// <summary>Where the hint sits from the field's centre, so a refusal shows beside the field it is about.</summary>
     public Vector2? HintOffset { get; init; }
 
-    /// <summary>Judges a trimmed draft: the reason it is refused, or none when it may stand.</summary>
+    /// <summary>Judges a trimmed draft that is not empty: the reason it is refused, or none when it may stand.</summary>
     public Func<string, string?> Check { get; init; } = _ => null;
+
+    /// <summary>The reason shown when the draft is left empty, which is never kept.</summary>
+    public string EmptyRefusal { get; init; } = "";
 
     /// <summary>Whether editing may start; off while the thing named is not there yet.</summary>
     public bool Enabled { get; set; } = true;
@@ -85,8 +88,7 @@ public sealed class TextEntry : Part
             }
             if (!CanShow(rune))
             {
-                // Named by its number: the letter itself is just what the font cannot draw.
-                hint = $"The game cannot show the letter {CodeOf(rune)}, so it is left out.";
+                hint = $"Left out: {FontGlyphs.Describe(rune)}.";
                 continue;
             }
             if (Draft.Length + rune.Utf16SequenceLength > MaxLength)
@@ -125,7 +127,7 @@ public sealed class TextEntry : Part
             return false;
         }
         var text = Draft.Trim();
-        var refusal = text.Length == 0 ? "A name needs at least one letter." : Check(text);
+        var refusal = text.Length == 0 ? EmptyRefusal : Check(text);
         if (refusal is not null)
         {
             SetHint(refusal);
@@ -171,9 +173,6 @@ public sealed class TextEntry : Part
         }
         Hint.Obj.SetShown(text is not null);
     }
-
-    /// <summary>A letter as "U+6771": readable whatever the font holds.</summary>
-    public static string CodeOf(Rune rune) => "U+" + rune.Value.ToString("X4", CultureInfo.InvariantCulture);
 
     private static bool IsPrintable(System.Text.Rune rune) =>
         System.Text.Rune.GetUnicodeCategory(rune) switch

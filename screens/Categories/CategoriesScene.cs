@@ -21,15 +21,11 @@ public sealed class CategoriesScene : Part, IOnStart
 
     public const int PackPageSize = 4;
 
-    /// <summary>The places for the players' packs, a page at a time; none when there are no packs.</summary>
-    public List<PackSlot> packSlots = [];
+    /// <summary>The shelf of the players' packs, a page at a time; none when there are no packs.</summary>
+    public PackPage? packPage;
 
     /// <summary>Ticks the last stored choice again; shown only once a choice was stored.</summary>
     public SceneObject? sameButton;
-
-    public Button? previousPage;
-    public Button? nextPage;
-    public Label? pageText;
 
     private readonly HashSet<string> chosenPacks = new(StringComparer.Ordinal);
     private int page;
@@ -40,6 +36,7 @@ public sealed class CategoriesScene : Part, IOnStart
         attrachListener();
         ShowPage();
         ShowWhetherChosen();
+        ShowLeftOut();
         sameButton?.SetShown(HasStoredChoice);
     }
 
@@ -66,25 +63,25 @@ public sealed class CategoriesScene : Part, IOnStart
         chosenPacks.Clear();
         foreach (var pack in Session.Packs)
         {
-            if (sprites.selectedPacks?.Contains(pack.Name) == true)
+            if (sprites.SelectedPacks?.Contains(pack.Name) == true)
             {
                 chosenPacks.Add(pack.Name);
             }
         }
         ShowPage();
-        if (isAllSelected())
+        if (IsAllSelected())
         {
             allButton.Select();
         }
         categorySelected();
     }
 
-    private bool HasStoredChoice => Session.Words.selectedCategories is { Count: > 0 } || Session.Words.selectedPacks is { Count: > 0 };
+    private bool HasStoredChoice => Session.Words.selectedCategories is { Count: > 0 } || Session.Words.SelectedPacks is { Count: > 0 };
 
     /// <summary>Stores the chosen categories and goes on; does nothing while none is chosen.</summary>
     public void StartGame()
     {
-        var chosen = getSelected();
+        var chosen = SelectedCategories();
         var packs = ChosenPacks();
         if (chosen.Count == 0 && packs.Count == 0)
         {
@@ -114,6 +111,33 @@ public sealed class CategoriesScene : Part, IOnStart
 
     public void PreviousPage() => TurnPage(-1);
 
+    /// <summary>The first line an offered pack left out, with its reason, and how many more there are.</summary>
+    private void ShowLeftOut()
+    {
+        if (packPage is not { } shelf)
+        {
+            return;
+        }
+        var first = "";
+        var more = 0;
+        foreach (var pack in Session.Packs)
+        {
+            foreach (var problem in pack.Problems)
+            {
+                if (first.Length == 0)
+                {
+                    first = problem.Line > 0 ? $"{pack.Name}, line {problem.Line}: {problem.What}" : $"{pack.Name}: {problem.What}";
+                }
+                else
+                {
+                    more++;
+                }
+            }
+            more += pack.MoreProblems;
+        }
+        shelf.Note.Text = more == 0 ? first : $"{first} ({more} more left out: Quibbix --check-pack says which)";
+    }
+
     public void NextPage() => TurnPage(1);
 
     private int PageCount => Math.Max(1, (Session.Packs.Count + PackPageSize - 1) / PackPageSize);
@@ -131,24 +155,24 @@ public sealed class CategoriesScene : Part, IOnStart
 
     private void ShowPage()
     {
-        if (packSlots.Count == 0)
+        if (packPage is not { } shelf)
         {
             return;
         }
         var packs = Session.Packs;
-        for (var i = 0; i < packSlots.Count; i++)
+        for (var i = 0; i < shelf.Slots.Count; i++)
         {
             var index = (page * PackPageSize) + i;
             var name = index < packs.Count ? packs[index].Name : null;
-            packSlots[i].Show(name, name is not null && chosenPacks.Contains(name));
+            shelf.Slots[i].Show(name, name is not null && chosenPacks.Contains(name));
         }
         var paged = PageCount > 1;
-        previousPage!.Obj.SetShown(paged);
-        nextPage!.Obj.SetShown(paged);
-        pageText!.Obj.SetShown(paged);
-        pageText.Text = $"{page + 1} / {PageCount}";
-        previousPage.Dimmed = page == 0;
-        nextPage.Dimmed = page == PageCount - 1;
+        shelf.Previous.Obj.SetShown(paged);
+        shelf.Next.Obj.SetShown(paged);
+        shelf.Text.Obj.SetShown(paged);
+        shelf.Text.Text = $"{page + 1} / {PageCount}";
+        shelf.Previous.Dimmed = page == 0;
+        shelf.Next.Dimmed = page == PageCount - 1;
     }
 
     /// <summary>The chosen packs' names in the order the packs are offered.</summary>
@@ -196,7 +220,7 @@ public sealed class CategoriesScene : Part, IOnStart
         ShowPage();
     }
 
-    private List<eCategory> getSelected()
+    private List<eCategory> SelectedCategories()
     {
         var selected = new List<eCategory>();
         foreach (var button in categoryButtons)
@@ -209,11 +233,11 @@ public sealed class CategoriesScene : Part, IOnStart
         return selected;
     }
 
-    private bool isAllSelected() => getSelected().Count == categoryButtons.Count && chosenPacks.Count == Session.Packs.Count;
+    private bool IsAllSelected() => SelectedCategories().Count == categoryButtons.Count && chosenPacks.Count == Session.Packs.Count;
 
     private void categorySelected()
     {
-        var all = isAllSelected();
+        var all = IsAllSelected();
         Log("isAll");
         Log(all);
         if (!all)
@@ -238,5 +262,5 @@ public sealed class CategoriesScene : Part, IOnStart
         ShowWhetherChosen();
     }
 
-    private void ShowWhetherChosen() => nextButton.Dimmed = getSelected().Count == 0 && chosenPacks.Count == 0;
+    private void ShowWhetherChosen() => nextButton.Dimmed = SelectedCategories().Count == 0 && chosenPacks.Count == 0;
 }

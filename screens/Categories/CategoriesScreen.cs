@@ -43,6 +43,9 @@ internal static class CategoriesScreen
     private const float PagerY = -270;
     private const float PagerSpacing = 120;
     private const float PagerButtonSize = 90;
+    private const float NoteY = -495;
+    private const float NoteWidth = 1840;
+    private const float NoteHeight = 50;
 
     public static readonly Screen Screen = new("Categories", Build);
 
@@ -73,21 +76,28 @@ internal static class CategoriesScreen
         var allButton = all.Obj.Add(new AllButton { background = all });
         var next = Ui.Button(root, "NextButton", NextButtonX, ActionsY, ActionWidth, ActionHeight, "Next", Theme.Accent);
         next.DimmedLook = Theme.Dimmed;
-        var scene = root.Add(new CategoriesScene { allButton = allButton, categoryButtons = buttons, nextButton = next });
+        var shelf = hasPacks ? Shelf(root) : null;
+        var scene = root.Add(new CategoriesScene { allButton = allButton, categoryButtons = buttons, nextButton = next, packPage = shelf });
         next.Bind(scene.StartGame);
         var same = Ui.Button(root, "SameButton", SameX, SameY, SameWidth, SameHeight, "Same as last time", Theme.CardOn, scene.SameAsLastTime);
         same.Obj.Get<Label>().FontSize = Theme.BodySize * 0.8f;
         scene.sameButton = same.Obj;
-        if (hasPacks)
+        if (shelf is not null)
         {
-            Shelf(root, scene);
+            foreach (var slot in shelf.Slots)
+            {
+                slot.Obj.Get<Button>().Bind(() => scene.TogglePack(slot));
+            }
+            shelf.Previous.Bind(scene.PreviousPage);
+            shelf.Next.Bind(scene.NextPage);
         }
         Ui.BackButton(screen, scene.Back);
     }
 
     /// <summary>The players' own packs, a page at a time, in a column beside the nine.</summary>
-    private static void Shelf(SceneObject root, CategoriesScene scene)
+    private static PackPage Shelf(SceneObject root)
     {
+        var slots = new List<PackSlot>();
         Ui.Text(root, "PacksHeading", ShelfX, ShelfHeadingY, SlotWidth, 70, "Your packs", Theme.BodySize, Theme.SoftText);
         for (var i = 0; i < CategoriesScene.PackPageSize; i++)
         {
@@ -96,15 +106,15 @@ internal static class CategoriesScreen
             var picture = card.Child("Picture", new Vector3(SlotPictureX, 0, 0), new Vector2(SlotPictureSize, SlotPictureSize))
                 .Add(new Image { Tint = Theme.Text, Roundness = 0.2f });
             var name = Ui.Text(card, "Name", SlotNameX, SlotNameY, SlotNameWidth, SlotNameHeight, "", Theme.BodySize * 0.8f);
-            var slot = card.Add(new PackSlot { background = background, picture = picture, packName = name });
-            scene.packSlots.Add(slot);
-            card.Get<Button>().Bind(() => scene.TogglePack(slot));
+            slots.Add(card.Add(new PackSlot { background = background, picture = picture, packName = name }));
         }
-        scene.previousPage = Ui.Button(root, "PacksPrevious", ShelfX - PagerSpacing, PagerY, PagerButtonSize, PagerButtonSize, "<", Theme.Highlight, scene.PreviousPage);
-        scene.pageText = Ui.Text(root, "PacksPage", ShelfX, PagerY, PagerSpacing, PagerButtonSize, "", Theme.BodySize * 0.8f, Theme.SoftText);
-        scene.nextPage = Ui.Button(root, "PacksNext", ShelfX + PagerSpacing, PagerY, PagerButtonSize, PagerButtonSize, ">", Theme.Highlight, scene.NextPage);
-        scene.previousPage.DimmedLook = Theme.Dimmed;
-        scene.nextPage.DimmedLook = Theme.Dimmed;
+        var previous = Ui.Button(root, "PacksPrevious", ShelfX - PagerSpacing, PagerY, PagerButtonSize, PagerButtonSize, "<", Theme.Highlight);
+        var text = Ui.Text(root, "PacksPage", ShelfX, PagerY, PagerSpacing, PagerButtonSize, "", Theme.BodySize * 0.8f, Theme.SoftText);
+        var next = Ui.Button(root, "PacksNext", ShelfX + PagerSpacing, PagerY, PagerButtonSize, PagerButtonSize, ">", Theme.Highlight);
+        var note = Ui.Text(root, "PacksNote", 0, NoteY, NoteWidth, NoteHeight, "", Theme.BodySize * 0.7f, Theme.Highlight);
+        previous.DimmedLook = Theme.Dimmed;
+        next.DimmedLook = Theme.Dimmed;
+        return new PackPage { Slots = slots, Previous = previous, Next = next, Text = text, Note = note };
     }
 
     private static CategoryButton CategoryCard(SceneObject root, eCategory category, float x, float y)

@@ -67,6 +67,7 @@ internal static class GameScreen
         var pause = Ui.Button(root, "PauseButton", PauseX, ControlsY, 300, 84, "Pause", Theme.Highlight);
         pause.Shortcut = Key.P;
         pause.TakesFocus = false;
+        var (pauseCard, resume, leave) = PauseCard(root);
         var scene = new GameScene
         {
             gameItems = slots,
@@ -74,12 +75,16 @@ internal static class GameScreen
             currentTeamNameText = team,
             circle = circle,
             leadInText = leadIn,
+            pauseCard = pauseCard,
             pauseButton = pause.Obj,
             timeUpSound = timeUp,
             hintText = hint,
         };
         pause.Bind(scene.Pause);
-        scene.pauseCard = PauseCard(root, scene);
+        resume.Bind(scene.Resume);
+        // P resumes what P paused, as Esc does.
+        resume.OtherShortcut = Key.P;
+        leave.Bind(scene.LeaveGame);
         SoundSwitch.Add(root, SoundX, ControlsY, sound, timeUp);
         root.Add(scene);
         if (screen.Phones is { } phones)
@@ -92,19 +97,18 @@ internal static class GameScreen
     }
 
     /// <summary>The paused turn: an opaque layer, so the words cannot be read while the clock stands still.</summary>
-    private static SceneObject PauseCard(SceneObject root, GameScene scene)
+    private static (SceneObject Layer, Button Resume, Button Leave) PauseCard(SceneObject root)
     {
         var layer = Modal.Layer(root, "PauseLayer");
         layer.Get<Image>().Tint = Theme.Backdrop;
         // Resume comes first, so it is the control the keys start on; Esc answers it too.
         var card = Modal.Prompt(layer, "PauseCard", "Paused", null,
-            [new("ResumeButton", "Resume", Theme.CardOn, scene.Resume), new("PauseLeaveButton", "Leave", Theme.Accent, scene.LeaveGame)], titleName: "Heading");
-        var resume = card.Children.Single(c => c.Name == "ResumeButton").Get<Button>();
-        resume.Shortcut = Key.Escape;
-        resume.OtherShortcut = Key.P;
+            [new("ResumeButton", "Resume", Theme.CardOn, null, Key.Escape), new("PauseLeaveButton", "Leave", Theme.Accent, null)], titleName: "Heading");
         layer.Hide();
-        return layer;
+        return (layer, Choice(card, "ResumeButton"), Choice(card, "PauseLeaveButton"));
     }
+
+    private static Button Choice(SceneObject card, string name) => card.Children.Single(c => c.Name == name).Get<Button>();
 
     private static GameItem Slot(SceneObject root, int index)
     {

@@ -31,7 +31,7 @@ public sealed class GroupsScene : Part, IOnStart
     public void OnStart()
     {
         groups[0].Obj.Get<Button>().Hook(openGroup);
-        groups[0].onRemove += removeGroup;
+        groups[0].RemoveAsked += RemoveGroup;
         groups[0].groupName.Text = DefaultTeamName.Of(groups.Count);
         startButton.Dimmed = numberOfGroups == 0;
         sameTeamsButton?.SetShown(Session.Game.LastTeams is { Count: > 0 });
@@ -49,7 +49,7 @@ public sealed class GroupsScene : Part, IOnStart
         }
         while (numberOfGroups > names.Count)
         {
-            removeGroup(groups[numberOfGroups - 1]);
+            RemoveGroup(groups[numberOfGroups - 1]);
         }
         while (numberOfGroups < names.Count)
         {
@@ -109,7 +109,7 @@ public sealed class GroupsScene : Part, IOnStart
     {
         var copy = Runtime.Copy(groupButtonTemplate, new Vector3(above.X, above.Y - Spacing, 0), Obj.Rotation);
         copy.Obj.Get<Button>().Hook(openGroup);
-        copy.onRemove += removeGroup;
+        copy.RemoveAsked += RemoveGroup;
         copy.Obj.AttachTo(Obj);
         copy.groupName.Text = DefaultTeamName.Of(groups.Count + 1);
         groups.Add(copy);
@@ -119,7 +119,7 @@ public sealed class GroupsScene : Part, IOnStart
     /// Takes an opened team away. The buttons below move up a place, names that only number a team
     /// follow their new place, and a closed button is there again to add a team with.
     /// </summary>
-    private void removeGroup(GroupButton group)
+    private void RemoveGroup(GroupButton group)
     {
         var place = groups.IndexOf(group);
         if (place < 0 || place >= numberOfGroups)

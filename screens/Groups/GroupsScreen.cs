@@ -84,6 +84,7 @@ internal static class GroupsScreen
             CanShow = character => button.Runtime.Services.Glyphs.Has(character),
             HintOffset = new Vector2(NameHintX, 0),
             Check = text => Refusal(button, text),
+            EmptyRefusal = "A name needs at least one letter.",
         });
         // Beside the team rather than on it, so it never meets the name or the check mark; it keeps its
         // own colours whatever the team's look.
@@ -109,13 +110,9 @@ internal static class GroupsScreen
     /// </summary>
     private static string? Refusal(SceneObject button, string name)
     {
-        var glyphs = button.Runtime.Services.Glyphs;
-        foreach (var character in name.EnumerateRunes())
+        if (FontGlyphs.Undrawable(button.Runtime.Services.Glyphs, name) is { } letter)
         {
-            if (!glyphs.Has(character))
-            {
-                return $"The game cannot show the letter {TextEntry.CodeOf(character)} in a name.";
-            }
+            return $"The name holds {FontGlyphs.Describe(letter)}.";
         }
         if (button.Parent?.Find<GroupsScene>() is not { } scene)
         {

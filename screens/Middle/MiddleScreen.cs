@@ -31,12 +31,15 @@ internal static class MiddleScreen
     private const float MenuHeight = 84;
     private const float SoundX = 740;
     private const float SoundY = -468;
-    private const float CodeX = 330;
-    private const float CodeY = -55;
-    private const float CodeSize = 320;
-    private const float PhoneNoteX = 705;
-    private const float PhoneNoteWidth = 390;
-    private const float TakeBackY = -130;
+    // With phones on, the code takes the column's right half, as large as it fits, to be read across a
+    // room from a television; the go-on control and the phones' note move to its left.
+    private const float CodeX = 730;
+    private const float CodeY = -50;
+    private const float CodeSize = 420;
+    private const float PhoneColumnX = 330;
+    private const float PhoneColumnWidth = 360;
+    private const float PhoneNoteY = 60;
+    private const float TakeBackY = -70;
     private const float AddressY = -420;
 
     // The winner's card covers only the side column, clear of the board and its "+N", so every team's
@@ -136,6 +139,8 @@ internal static class MiddleScreen
         if (screen.Phones is { } phones)
         {
             Phones(root, phones, scene, explain.Obj);
+            go.Obj.Position = new Vector3(PhoneColumnX, GoY, 0);
+            go.Obj.Size = new Vector2(PhoneColumnWidth, GoHeight);
         }
         // After the go-on control, so the keys start on Play; in the corner the menu keeps its options.
         var menu = Ui.Button(root, "MenuButton", MenuX, MenuY, MenuWidth, MenuHeight, "Menu", Theme.Highlight, scene.AskToLeave);
@@ -150,8 +155,8 @@ internal static class MiddleScreen
     private static void Phones(SceneObject root, IPhones phones, MiddleScene scene, SceneObject explain)
     {
         var code = root.Child("PhoneCode", new Vector3(CodeX, CodeY, 0), new Vector2(CodeSize, CodeSize)).Add(new CodeGrid());
-        var note = Ui.Text(root, "PhoneNote", PhoneNoteX, 0, PhoneNoteWidth, 120, PhoneJoin.Scan, Theme.BodySize * 0.7f, Theme.SoftText);
-        var takeBack = Ui.Button(root, "TakeBackButton", PhoneNoteX, TakeBackY, 380, 84, "Take back", Theme.Highlight);
+        var note = Ui.Text(root, "PhoneNote", PhoneColumnX, PhoneNoteY, PhoneColumnWidth, 120, PhoneJoin.Scan, Theme.BodySize * 0.7f, Theme.SoftText);
+        var takeBack = Ui.Button(root, "TakeBackButton", PhoneColumnX, TakeBackY, PhoneColumnWidth, 84, "Take back", Theme.Highlight);
         var address = Ui.Text(root, "PhoneAddress", BoardX, AddressY, 900, 60, "", Theme.BodySize * 0.55f, Theme.SoftText);
         var join = root.Add(new PhoneJoin { phones = phones, scene = scene, code = code, address = address, note = note, takeBack = takeBack, explain = explain });
         takeBack.Bind(join.TakeBack);

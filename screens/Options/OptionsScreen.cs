@@ -32,6 +32,9 @@ internal static class OptionsScreen
     public static IReadOnlyList<AllGuessed> AllGuessedChoices { get; } = [AllGuessed.WaitForTheClock, AllGuessed.EndTheTurn, AllGuessed.FiveMoreWords];
 
     private static readonly string[] AllGuessedCaptions = ["Wait for\nthe clock", "End the\nturn", "Five more\nwords"];
+    private const float RemindersWidth = 560;
+    private const float RemindersHeight = 100;
+    private const float CornerMargin = 40;
 
     public static readonly Screen Screen = new("Options", Build);
 
@@ -117,6 +120,12 @@ internal static class OptionsScreen
             var phoneSwitch = root.Add(new PhoneSwitch { phones = phones, card = card, text = text });
             card.Obj.Get<Button>().Bind(phoneSwitch.Toggle);
         }
+        // In the corner across from Back: the reminders are no house rule, and the rows are full.
+        var remindersAt = ((DesignSpace.Size.X - RemindersWidth) / 2) - CornerMargin;
+        var reminders = Ui.ToggleCard(root, "Reminders", remindersAt, ((DesignSpace.Size.Y - RemindersHeight) / 2) - CornerMargin, RemindersWidth, RemindersHeight);
+        var remindersText = reminders.Obj.Add(new Label { Text = "", FontSize = Theme.ButtonTextSize * 0.7f });
+        var reminderSwitch = root.Add(new ReminderSwitch { card = reminders, text = remindersText });
+        reminders.Obj.Get<Button>().Bind(reminderSwitch.Toggle);
         Ui.BackButton(screen, scene.Back);
     }
 

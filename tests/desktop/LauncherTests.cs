@@ -68,6 +68,8 @@ public sealed class LauncherTests : IDisposable
         Assert.Contains(saidAgain.Contains("no built game", StringComparison.Ordinal) ? "Quibbix --remove-reminders" : "removed 0 pending reminders", saidAgain, StringComparison.Ordinal);
         var left = Directory.EnumerateFiles(Data, "*uibbix*", SearchOption.AllDirectories);
         Assert.Empty(left);
+        // The icon folders it made and left empty go too; the menu's folder holds another entry and stays.
+        Assert.False(Directory.Exists(Path.Combine(Data, "icons")));
         Assert.Equal("kept", File.ReadAllText(unrelated));
         Assert.True(File.Exists(binary));
     }

@@ -28,7 +28,7 @@ public sealed class HouseRulesGameTests
         Assert.Equal(30, firstGame.SelectMany(words => words).Distinct().Count());
         Assert.Equal(30, history.Count);
         Assert.Empty(SpriteService.Instance!.selectedCategories!);
-        Assert.Equal(["Kitchen"], SpriteService.Instance.selectedPacks);
+        Assert.Equal(["Kitchen"], SpriteService.Instance.SelectedPacks);
 
         var secondGame = PlayGame(host, "Pack1", ticked: 5);
 

@@ -101,10 +101,10 @@ public sealed class MonkeyTests(ITestOutputHelper output)
     /// <summary>A click where a player would aim: the centre of a shown control, which may lie under another.</summary>
     private static bool ClickControl(HeadlessGame host, Random random)
     {
-        // Aimed clicks pass over the pause control, the pause's Leave and the menu's options: stopped clocks,
+        // Aimed clicks pass over the pause control, the pause's Leave, the board's way to the menu and the menu's options: stopped clocks,
         // left games and house rules of long turns and high targets would take so many turns that too few
         // games reach a winner. P, Esc, the arrow keys and clicks anywhere still find them.
-        var controls = host.Runtime.ShownObjects().Where(o => o.Find<Button>() is not null && o.Name is not ("PauseButton" or "PauseLeaveButton" or "OptionsButton")).ToList();
+        var controls = host.Runtime.ShownObjects().Where(o => o.Find<Button>() is not null && o.Name is not ("PauseButton" or "PauseLeaveButton" or "OptionsButton" or "MenuButton" or "MenuLeaveButton")).ToList();
         if (controls.Count == 0)
         {
             return false;

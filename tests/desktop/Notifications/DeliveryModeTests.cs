@@ -21,6 +21,8 @@ public sealed class DeliveryModeTests : IDisposable
         info.ArgumentList.Add(DesktopNotifications.DeliverOption);
         info.Environment["XDG_STATE_HOME"] = folder.StateHome;
         info.Environment["DBUS_SESSION_BUS_ADDRESS"] = bus.Address;
+        // No installed icon, so the one beside the game is sent, whatever this machine has installed.
+        info.Environment["XDG_DATA_DIRS"] = folder.Root;
         // No window: the delivery mode must not need a display.
         info.Environment.Remove("DISPLAY");
         info.Environment.Remove("WAYLAND_DISPLAY");
@@ -47,7 +49,9 @@ public sealed class DeliveryModeTests : IDisposable
 
         var shown = Assert.Single(server.Calls);
         Assert.Equal(("Quibbix", 0u, "due", "Text of due", -1), (shown.AppName, shown.ReplacesId, shown.Summary, shown.Body, shown.ExpireTimeout));
-        Assert.Empty(shown.Actions);
+        Assert.Equal([DBusReminderSender.DefaultAction, DBusReminderSender.DefaultActionLabel], shown.Actions);
+        Assert.Equal(new Uri(Path.Combine(AppContext.BaseDirectory, "assets", "icons", "quibbix-256.png")).AbsoluteUri, shown.Icon);
+        Assert.Equal("string " + DBusReminderSender.DesktopEntry, shown.Hints["desktop-entry"]);
         Assert.Equal("byte 1", shown.Hints["urgency"]);
         Assert.Equal("string " + DBusReminderSender.Category, shown.Hints["category"]);
         Assert.Equal("string " + ReminderFolder.Channel.Name, shown.Hints[DBusReminderSender.ChannelHint]);

@@ -14,6 +14,7 @@ internal sealed class SessionBus : IDisposable
           <type>session</type>
           <listen>unix:tmpdir=/tmp</listen>
           <auth>EXTERNAL</auth>
+          SERVICEDIR
           <policy context="default">
             <allow send_destination="*" eavesdrop="true"/>
             <allow eavesdrop="true"/>
@@ -35,7 +36,11 @@ internal sealed class SessionBus : IDisposable
 
     public string Address { get; }
 
-    public static SessionBus Start()
+    /// <summary>
+    /// Starts a bus; with <paramref name="activatable"/>, one that starts that command on demand for
+    /// <c>org.freedesktop.Notifications</c>, as a desktop's bus does with its notification server.
+    /// </summary>
+    public static SessionBus Start(string? activatable = null)
     {
         var info = new ProcessStartInfo("dbus-daemon")
         {
@@ -44,7 +49,15 @@ internal sealed class SessionBus : IDisposable
             RedirectStandardError = true,
         };
         var configuration = Path.Combine(Path.GetTempPath(), $"quibbix-bus-{Guid.NewGuid():N}.conf");
-        File.WriteAllText(configuration, Configuration);
+        var services = "";
+        if (activatable is not null)
+        {
+            var folder = configuration + ".services";
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(Path.Combine(folder, "org.freedesktop.Notifications.service"), $"[D-BUS Service]\nName=org.freedesktop.Notifications\nExec={activatable}\n");
+            services = $"<servicedir>{folder}</servicedir>";
+        }
+        File.WriteAllText(configuration, Configuration.Replace("SERVICEDIR", services, StringComparison.Ordinal));
         foreach (var argument in new[] { "--config-file=" + configuration, "--print-address=1", "--print-pid=1", "--fork", "--nosyslog" })
         {
             info.ArgumentList.Add(argument);
@@ -66,6 +79,10 @@ internal sealed class SessionBus : IDisposable
         }
         stopped = true;
         File.Delete(configuration);
+        if (Directory.Exists(configuration + ".services"))
+        {
+            Directory.Delete(configuration + ".services", recursive: true);
+        }
         try
         {
             using var daemon = Process.GetProcessById(pid);

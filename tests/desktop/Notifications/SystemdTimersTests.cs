@@ -13,6 +13,8 @@ namespace Quibbix.Tests.Desktop.Notifications;
 [SupportedOSPlatform("linux")]
 public sealed partial class SystemdTimersTests : IDisposable
 {
+    private const string ListFailed = "--user list-units --failed --all --plain --no-legend quibbix-reminder-*";
+
     private readonly ReminderFolder folder = new();
 
     public void Dispose() => folder.Dispose();
@@ -74,7 +76,7 @@ public sealed partial class SystemdTimersTests : IDisposable
         timers.Flush(TimeSpan.FromSeconds(30));
 
         Assert.Empty(folder.Log.Lines);
-        Assert.Equal(["--user show-environment", "--user daemon-reload", "--user enable quibbix-reminder-7.timer", "--user restart quibbix-reminder-7.timer"], File.ReadAllLines(CallsFile));
+        Assert.Equal(["--user show-environment", ListFailed, "--user daemon-reload", "--user enable quibbix-reminder-7.timer", "--user restart quibbix-reminder-7.timer"], File.ReadAllLines(CallsFile));
         var runtime = Directory.CreateTempSubdirectory("quibbix-runtime-");
         try
         {
@@ -166,18 +168,22 @@ public sealed partial class SystemdTimersTests : IDisposable
         next.Flush(TimeSpan.FromSeconds(30));
 
         // Checked once a run, not at every round.
-        Assert.Equal(["--user show-environment", "--user is-active quibbix-reminder-7.timer", .. restarted ? new[] { "--user daemon-reload", "--user restart quibbix-reminder-7.timer" } : []], File.ReadAllLines(CallsFile));
+        Assert.Equal(["--user show-environment", ListFailed, "--user is-active quibbix-reminder-7.timer", .. restarted ? new[] { "--user daemon-reload", "--user restart quibbix-reminder-7.timer" } : []], File.ReadAllLines(CallsFile));
         Assert.Empty(folder.Log.Lines);
     }
 
     [Fact]
-    public void Closing_the_game_never_waits_for_a_systemctl_that_hangs()
+    public void Closing_the_game_never_waits_for_a_systemctl_that_hangs_and_hands_the_timers_on()
     {
         var release = Path.Combine(folder.Root, "release");
         var systemctl = FakeSystemctl($"[ \"$2\" = daemon-reload ] && while [ ! -e '{release}' ]; do sleep 0.05; done\nexit 0");
         var timers = new SystemdTimers(UnitFolder, Path.Combine(folder.Root, "stamps"), ["/bin/true", DesktopNotifications.DeliverOption], [], systemctl, TimeSpan.FromMinutes(5), folder.Log);
         var schedule = folder.Schedule();
-        var notifications = new DesktopNotifications(schedule, new ReminderDelivery(schedule, () => throw new InvalidOperationException("nothing is due"), new FixedDate(ReminderFolder.Now), folder.Log), timers);
+        var handedOff = 0;
+        var notifications = new DesktopNotifications(schedule, new ReminderDelivery(schedule, () => throw new InvalidOperationException("nothing is due"), new FixedDate(ReminderFolder.Now), folder.Log), timers)
+        {
+            HandOff = () => handedOff++,
+        };
         notifications.RegisterChannel(ReminderFolder.Channel);
         notifications.Schedule(new Notification("weekend", "come and play", ReminderFolder.Now.AddHours(1)), ReminderFolder.Channel.Id);
         Assert.True(SpinWait.SpinUntil(() => File.Exists(CallsFile) && File.ReadAllText(CallsFile).Contains("daemon-reload", StringComparison.Ordinal), TimeSpan.FromSeconds(30)));
@@ -190,6 +196,8 @@ public sealed partial class SystemdTimersTests : IDisposable
             // Far less than the five minutes systemctl is given: the close did not wait for it.
             Assert.True(closing.Join(TimeSpan.FromSeconds(30)), "the close waited for systemctl");
             Assert.DoesNotContain("restart", File.ReadAllText(CallsFile), StringComparison.Ordinal);
+            // What the close could not finish goes to a delivery that outlives the window.
+            Assert.Equal(1, handedOff);
         }
         finally
         {

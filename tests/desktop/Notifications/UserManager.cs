@@ -6,12 +6,26 @@ namespace Quibbix.Tests.Desktop.Notifications;
 /// <summary>
 /// A real systemd user manager of the test's own: in a private mount namespace, with a tmpfs on
 /// <c>/run/systemd</c> that tells it the machine runs systemd, and its own runtime, config, data, state and
-/// home folders under <see cref="Root"/>, so nothing of the machine's or the player's is touched.
+/// home folders under <see cref="Root"/>, so nothing of the machine's or the player's is touched. Where it
+/// can, it gets a cgroup subtree of its own, seen as the root through a cgroup namespace: managers that
+/// shared one tree took each other's units (stopping a unit in one killed the same unit in another).
 /// </summary>
 [SupportedOSPlatform("linux")]
 internal sealed class UserManager : IDisposable
 {
-    private const string Start = "mount -t tmpfs tmpfs /run/systemd && mkdir -p /run/systemd/system && exec /lib/systemd/systemd --user";
+    private const string CgroupRoot = "/sys/fs/cgroup";
+
+    // Each writable hierarchy gets the subtree; inside, the subtree is bound over the hierarchy's mount, so
+    // the manager's paths and the namespace's view agree.
+    private const string Start = """
+        set -e
+        for h in $QUIBBIX_CGROUPS; do mkdir -p "$h/$QUIBBIX_CGROUP"; echo $$ > "$h/$QUIBBIX_CGROUP/cgroup.procs"; done
+        exec unshare --cgroup --mount --propagation private sh -c '
+          set -e
+          for h in $QUIBBIX_CGROUPS; do mount --bind "$h/$QUIBBIX_CGROUP" "$h"; done
+          mount -t tmpfs tmpfs /run/systemd && mkdir -p /run/systemd/system
+          exec /lib/systemd/systemd --user'
+        """;
 
     private static readonly Lazy<string?> unavailable = new(FindWhyUnavailable);
 
@@ -24,6 +38,12 @@ internal sealed class UserManager : IDisposable
     }
 
     public string Root { get; }
+
+    /// <summary>The name of this manager's cgroup subtree in every hierarchy of <see cref="Hierarchies"/>.</summary>
+    public string Cgroup { get; } = "quibbix-test-" + Guid.NewGuid().ToString("N");
+
+    /// <summary>The cgroup hierarchies a manager tracks its units in: the v2 tree, and the named v1 one on hybrid machines.</summary>
+    public static IReadOnlyList<string> Hierarchies { get; } = FindHierarchies();
 
     public string RuntimeFolder => Path.Combine(Root, "runtime");
 
@@ -60,6 +80,8 @@ internal sealed class UserManager : IDisposable
             info.ArgumentList.Add(argument);
         }
         var manager = new UserManager(root, new Process { StartInfo = info });
+        info.Environment["QUIBBIX_CGROUPS"] = string.Join(' ', Hierarchies);
+        info.Environment["QUIBBIX_CGROUP"] = manager.Cgroup;
         foreach (var folder in new[] { manager.ConfigHome, manager.DataHome, manager.StateHome, manager.Environment["HOME"] })
         {
             Directory.CreateDirectory(folder);
@@ -139,7 +161,50 @@ internal sealed class UserManager : IDisposable
         finally
         {
             process.Dispose();
+            RemoveCgroups();
         }
+    }
+
+    private void RemoveCgroups()
+    {
+        foreach (var hierarchy in Hierarchies)
+        {
+            var subtree = new DirectoryInfo(Path.Combine(hierarchy, Cgroup));
+            if (!subtree.Exists)
+            {
+                continue;
+            }
+            // cgroup folders go leaf first, and only once their processes have ended.
+            foreach (var folder in subtree.EnumerateDirectories("*", SearchOption.AllDirectories).OrderByDescending(d => d.FullName.Length).Append(subtree))
+            {
+                SpinWait.SpinUntil(() =>
+                {
+                    try
+                    {
+                        folder.Delete();
+                        return true;
+                    }
+                    catch (IOException)
+                    {
+                        return false;
+                    }
+                }, TimeSpan.FromSeconds(5));
+            }
+        }
+    }
+
+    private static List<string> FindHierarchies()
+    {
+        // A tmpfs at the root with hierarchies below is the hybrid layout; a cgroup2 root is the unified one.
+        List<string> found = [];
+        foreach (var candidate in new[] { CgroupRoot, Path.Combine(CgroupRoot, "unified"), Path.Combine(CgroupRoot, "systemd") })
+        {
+            if (File.Exists(Path.Combine(candidate, "cgroup.procs")))
+            {
+                found.Add(candidate);
+            }
+        }
+        return found;
     }
 
     private static string? FindWhyUnavailable()

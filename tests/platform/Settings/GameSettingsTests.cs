@@ -16,6 +16,7 @@ public sealed class GameSettingsTests
         { "phones", true, "true" },
         { "allGuessed", AllGuessed.EndTheTurn, "end" },
         { "allGuessed", AllGuessed.FiveMoreWords, "more" },
+        { "reminders", false, "false" },
     };
 
     [Theory]

@@ -6,14 +6,24 @@ namespace Quibbix.Tests.Platform.Storage;
 
 /// <summary>
 /// The test assembly's entry point when started as a process: rewrites the settings or the schedule in a loop
-/// until it is killed. The test host never calls it.
+/// until it is killed, or prints the folders the game would use. The test host never calls it.
 /// </summary>
 internal static class StoreLoop
 {
     public const string Command = "store-loop";
 
+    /// <summary>Prints where the game would keep its files in this process's environment, and exits.</summary>
+    public const string Folders = "folders";
+
     public static int Main(string[] args)
     {
+        if (args is [Folders])
+        {
+            Console.WriteLine(HomeFolder.Find() ?? "none");
+            Console.WriteLine(SettingsFolder.Default() ?? "none");
+            Console.WriteLine(PacksFolder.Default() ?? "none");
+            return 0;
+        }
         if (args is not [Command, var kind, var folder])
         {
             return 2;

@@ -22,7 +22,9 @@ public sealed class TeamNameTests
     }
 
     /// <summary>What the window's font draws, as the window knows it.</summary>
-    private static readonly FontGlyphs GameFont = FontGlyphs.FromFile(Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans-Bold.ttf"));
+    private static readonly IGlyphs GameFont = FontGlyphs.FromFiles(
+        Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans-Bold.ttf"),
+        Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "NotoSansCJK-Bold-subset.otf"));
 
     private static List<GroupButton> Groups(HeadlessGame host) => host.Object("Groups").Get<GroupsScene>().groups;
 
@@ -46,6 +48,8 @@ public sealed class TeamNameTests
     [InlineData("Tab\there", "Tabhere")]
     [InlineData("Ünïcödé Ωμέγα", "Ünïcödé Ωμέγα")]
     [InlineData("Жар-птица", "Жар-птица")]
+    [InlineData("東京タワー", "東京タワー")]
+    [InlineData("서울 호랑이", "서울 호랑이")]
     [InlineData("TEAM 1", "TEAM 1")] // its own name in other letters
     public void A_typed_name_is_kept_trimmed_printable_and_at_most_sixteen_long(string typed, string kept)
     {
@@ -64,7 +68,7 @@ public sealed class TeamNameTests
     [InlineData("team 2")] // names differ by more than case
     [InlineData("TEAM 3")]
     [InlineData("tEAM 6")]
-    [InlineData("日本")] // letters the font cannot draw leave nothing to keep
+    [InlineData("\u0C95\u0CA8\u0CCD\u0CA8\u0CA1")] // letters the fonts cannot draw leave nothing to keep
     [InlineData("   ")]
     public void A_name_that_is_taken_or_blank_is_refused_with_a_hint_and_the_edit_stays_open(string typed)
     {
@@ -84,8 +88,8 @@ public sealed class TeamNameTests
 
     [Theory]
     [InlineData(2, "Owls 🦉", "Owls ", "U+1F989")]
-    [InlineData(1, "日本", "", "U+672C")]
-    [InlineData(3, "Zoë 東 Zed", "Zoë  Zed", "U+6771")]
+    [InlineData(1, "\u0C95", "", "U+0C95")]
+    [InlineData(3, "Zoë 🦉 Zed", "Zoë  Zed", "U+1F989")]
     public void A_letter_the_font_cannot_draw_is_refused_as_it_is_typed_beside_the_field_by_name(int team, string typed, string draft, string named)
     {
         using var host = Teams(3);

@@ -1,0 +1,37 @@
+using Quibbix.Desktop.Notifications;
+using Quibbix.Platform;
+
+namespace Quibbix.Desktop;
+
+/// <summary>
+/// The settings and the history in their files, or for this run only when there is no home to keep them
+/// in: a folder relative to wherever the game was started would scatter them.
+/// </summary>
+internal static class Kept
+{
+    public static ISettingsStore Settings(ILog log)
+    {
+        if (SettingsFolder.Default() is { } folder)
+        {
+            return new FileSettingsStore(folder, log);
+        }
+        log.Write($"settings: {NoHome()}, so settings last for this run only");
+        return new MemorySettingsStore();
+    }
+
+    public static IPlayHistory History(ILog log)
+    {
+        Func<string, string?> environment = Environment.GetEnvironmentVariable;
+        if (!OperatingSystem.IsWindows() && HomeFolder.Find() is null && XdgFolder.FromVariable(environment, "XDG_STATE_HOME") is null)
+        {
+            log.Write($"history: {NoHome()}, so every word counts as fresh at every start");
+            return new MemoryPlayHistory();
+        }
+        return new FilePlayHistory(ReminderSchedule.DefaultFolder(environment), log);
+    }
+
+    private static string NoHome() =>
+        Environment.GetEnvironmentVariable("HOME") is { Length: > 0 } home
+            ? $"the home folder {home} does not exist"
+            : "there is no home folder";
+}
