@@ -33,13 +33,9 @@ internal static class CategoriesScreen
     private const float SlotWidth = 280;
     private const float SlotHeight = 110;
     private const float SlotPictureSize = 64;
-    private const float SlotPictureX = -92;
-    private const float SlotNameX = 36;
-
-    // The name sits low in its card, under the check mark in the top corner, so no name reaches it.
-    private const float SlotNameY = -14;
-    private const float SlotNameHeight = 64;
-    private const float SlotNameWidth = 184;
+    private const float SlotPictureX = -95;
+    private const float SlotGap = 8;
+    private const float SlotNameLeft = SlotPictureX + (SlotPictureSize / 2) + SlotGap;
     private const float PagerY = -270;
     private const float PagerSpacing = 120;
     private const float PagerButtonSize = 90;
@@ -105,7 +101,11 @@ internal static class CategoriesScreen
             var card = background.Obj;
             var picture = card.Child("Picture", new Vector3(SlotPictureX, 0, 0), new Vector2(SlotPictureSize, SlotPictureSize))
                 .Add(new Image { Tint = Theme.Text, Roundness = 0.2f });
-            var name = Ui.Text(card, "Name", SlotNameX, SlotNameY, SlotNameWidth, SlotNameHeight, "", Theme.BodySize * 0.8f);
+            // Between the picture and the check mark a chosen pack carries at its top right.
+            var (mark, radius) = Appearance.CheckMark(new Vector2(SlotWidth, SlotHeight));
+            var nameRight = mark.X - radius - SlotGap;
+            var name = Ui.Text(card, "Name", (SlotNameLeft + nameRight) / 2, 0, nameRight - SlotNameLeft, SlotHeight, "", Theme.BodySize * 0.8f);
+            name.Wrap = true;
             slots.Add(card.Add(new PackSlot { background = background, picture = picture, packName = name }));
         }
         var previous = Ui.Button(root, "PacksPrevious", ShelfX - PagerSpacing, PagerY, PagerButtonSize, PagerButtonSize, "<", Theme.Highlight);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Quibbix.Platform;
 
 namespace Quibbix.Screens;
@@ -24,6 +25,7 @@ internal static class GameScreen
     private const float SoundX = 740;
     private const float KeyX = 45 - (SlotWidth / 2);
     private const float KeySize = 70;
+    private const float WordGap = 10;
     private const float TakeBackX = 300;
     private const float TakeBackWidth = 380;
 
@@ -114,7 +116,11 @@ internal static class GameScreen
     {
         var background = Ui.ToggleCard(root, $"Slot{index + 1}", SlotX, FirstSlotY - (index * SlotSpacing), SlotWidth, SlotHeight);
         var slot = background.Obj;
-        var word = slot.Add(new Label { Text = "...", FontSize = Theme.ButtonTextSize });
+        // Each side of the word keeps clear of the key at the tile's left and of the check mark at its
+        // right, by the same room, so the word stays centred.
+        var (mark, radius) = Appearance.CheckMark(new Vector2(SlotWidth, SlotHeight));
+        var padding = MathF.Max(KeyX + (KeySize / 2) + (SlotWidth / 2), (SlotWidth / 2) - (mark.X - radius)) + WordGap;
+        var word = slot.Add(new Label { Text = "...", FontSize = Theme.ButtonTextSize, Padding = padding, Wrap = true });
         // The key that ticks the word, at the tile's left where it never meets a long word or the check mark.
         Ui.Text(slot, "Key", KeyX, 0, KeySize, KeySize, (index + 1).ToString(CultureInfo.InvariantCulture), Theme.BodySize, Theme.SoftText);
         slot.Add(new AllButton { background = background });

@@ -3,7 +3,7 @@ using Quibbix.Phones;
 using Quibbix.Platform;
 using Quibbix.Rules;
 using Quibbix.Screens;
-using Quibbix.Tests.Platform.Headless;
+using Quibbix.Tests.Headless;
 
 namespace Quibbix.Tests.Phones;
 

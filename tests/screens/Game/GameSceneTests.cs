@@ -1,7 +1,7 @@
 using Quibbix.Platform;
 using Quibbix.Rules;
 using Quibbix.Screens;
-using Quibbix.Tests.Platform.Headless;
+using Quibbix.Tests.Headless;
 
 namespace Quibbix.Tests.Screens.Game;
 
@@ -20,6 +20,26 @@ public sealed class GameSceneTests
             host.Log.Clear();
             host.Frame(0.25);
         });
+    }
+
+    [Fact]
+    public void A_word_has_room_only_clear_of_its_key_and_of_the_check_mark_and_may_go_on_two_lines()
+    {
+        using var host = TurnScreen();
+
+        for (var slot = 1; slot <= 5; slot++)
+        {
+            var tile = host.Object($"Slot{slot}");
+            var word = tile.Get<Label>();
+            var key = tile.Children.Single(c => c.Name == "Key");
+            var (mark, radius) = Appearance.CheckMark(tile.Size);
+            var (left, right) = (-(tile.Size.X / 2) + word.Padding, (tile.Size.X / 2) - word.Padding);
+
+            Assert.True(left >= key.Position.X + (key.Size.X / 2), $"Slot {slot}'s word starts at {left}, over its key");
+            Assert.True(right <= mark.X - radius, $"Slot {slot}'s word ends at {right}, under the check mark");
+            Assert.Equal(-left, right);
+            Assert.True(word.Wrap);
+        }
     }
 
     [Fact]
