@@ -21,11 +21,16 @@ internal static class CategoriesScreen
     private const float NextButtonX = 300;
     private const float ActionWidth = 460;
     private const float ActionHeight = 120;
-    private const float ShelfX = 765;
+    private const float SameX = 680;
+    private const float SameY = 450;
+    private const float SameWidth = 480;
+    private const float SameHeight = 100;
+    // In from the edge, so a chosen pack, grown a little, keeps a margin from the window's side.
+    private const float ShelfX = 750;
     private const float ShelfHeadingY = 340;
     private const float ShelfTop = 230;
     private const float SlotSpacing = 125;
-    private const float SlotWidth = 300;
+    private const float SlotWidth = 280;
     private const float SlotHeight = 110;
     private const float SlotPictureSize = 64;
     private const float SlotPictureX = -95;
@@ -70,6 +75,9 @@ internal static class CategoriesScreen
         var shelf = hasPacks ? Shelf(root) : null;
         var scene = root.Add(new CategoriesScene { allButton = allButton, categoryButtons = buttons, nextButton = next, packPage = shelf });
         next.Bind(scene.StartGame);
+        var same = Ui.Button(root, "SameButton", SameX, SameY, SameWidth, SameHeight, "Same as last time", Theme.CardOn, scene.SameAsLastTime);
+        same.Obj.Get<Label>().FontSize = Theme.BodySize * 0.8f;
+        scene.sameButton = same.Obj;
         if (shelf is not null)
         {
             foreach (var slot in shelf.Slots)

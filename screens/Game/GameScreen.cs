@@ -63,7 +63,7 @@ internal static class GameScreen
         sound.Played = () => animator.Play(WarningState);
         var counter = Ui.Text(circle, "TimeLeft", 0, 0, CircleSize, CircleSize, "", CounterSize);
         var timeUp = circle.Add(new SoundSource(TimeUp));
-        var hint = Ui.Text(root, "Hint", CircleX, HintY, 700, 120, "Click a word, or press its number,\nwhen it is guessed. When time is up,\nclick the circle or press Enter.", Theme.BodySize * 0.7f, Theme.SoftText);
+        var hint = Ui.Text(root, "Hint", CircleX, HintY, 700, 120, GameScene.PlayHint, Theme.BodySize * 0.7f, Theme.SoftText);
         var leadIn = Ui.Text(root, "LeadIn", CircleX, LeadInY, 780, 90, "", Theme.BodySize, Theme.Highlight);
 
         var pause = Ui.Button(root, "PauseButton", PauseX, ControlsY, 300, 84, "Pause", Theme.Highlight);
@@ -80,9 +80,12 @@ internal static class GameScreen
             pauseCard = pauseCard,
             pauseButton = pause.Obj,
             timeUpSound = timeUp,
+            hintText = hint,
         };
         pause.Bind(scene.Pause);
         resume.Bind(scene.Resume);
+        // P resumes what P paused, as Esc does.
+        resume.OtherShortcut = Key.P;
         leave.Bind(scene.LeaveGame);
         SoundSwitch.Add(root, SoundX, ControlsY, sound, timeUp);
         root.Add(scene);
@@ -121,7 +124,9 @@ internal static class GameScreen
         // The key that ticks the word, at the tile's left where it never meets a long word or the check mark.
         Ui.Text(slot, "Key", KeyX, 0, KeySize, KeySize, (index + 1).ToString(CultureInfo.InvariantCulture), Theme.BodySize, Theme.SoftText);
         slot.Add(new AllButton { background = background });
-        slot.Get<Button>().Shortcut = SlotKeys[index];
+        var button = slot.Get<Button>();
+        button.Shortcut = SlotKeys[index];
+        button.FocusOnArrival = false;
         return slot.Add(new GameItem { wordText = word, isToggeling = false });
     }
 }
