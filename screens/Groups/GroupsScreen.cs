@@ -38,6 +38,7 @@ internal static class GroupsScreen
         // One hint for every team, moved beside the field it speaks of; drawn over the side column's texts.
         var nameHint = Ui.Text(root, "NameHint", SideX, 0, NameHintWidth, NameHintHeight, "", Theme.BodySize * 0.7f, Theme.Highlight);
         nameHint.Obj.Add(new Image { Tint = Theme.Card, Outline = 3, OutlineColor = Theme.Highlight });
+        nameHint.Wrap = true;
         nameHint.Obj.Hide();
 
         var template = screen.Template("GroupButton", null, button => TeamButton(button, nameHint));

@@ -74,4 +74,44 @@ public sealed class WindowKeyStartTests
 
     private static List<string> Choices(WindowPlay play, int mark) =>
         [.. play.Game.Lines.Skip(mark).Where(l => l is "selecting" or "deselecting")];
+
+    [Fact]
+    public void A_letter_the_fonts_cannot_draw_is_refused_as_it_is_typed_beside_the_field_and_the_names_length_is_said()
+    {
+        using var play = WindowPlay.Start("names-typed");
+        play.TapTo("PlayButton", GameScreens.Categories);
+        play.Tap("CategoryFood");
+        play.TapTo("NextButton", GameScreens.Difficulty);
+        play.TapTo("NextButton", GameScreens.Groups);
+        play.Tap("GroupButton");
+        // The opened team again, by the pointer: its name is edited.
+        var first = play.Twin.Object("Groups").Get<GroupsScene>().groups[0].Obj;
+        play.Mouse(play.Box().ToWindow(first.WorldPosition));
+        play.Twin.Runtime.Focus.PointerUsed(first.Get<Button>());
+        Assert.True(play.Twin.Runtime.Click(first));
+        play.Twin.Frame();
+
+        var mark = play.Mark();
+        Type(play, "Owls 🦉");
+        var refused = play.WaitForTexts(t => t.GetValueOrDefault("Groups/NameHint", "").Contains("U+1F989", StringComparison.Ordinal), "the owl refused as it is typed", mark);
+        Assert.Equal("Left out: " + FontGlyphs.Describe(new System.Text.Rune(0x1F989)) + ".", refused["Groups/NameHint"]);
+        play.Shot("letter-refused-as-typed", ("StartButton", Theme.Accent));
+
+        mark = play.Mark();
+        Type(play, "ABCDEFGHIJK");
+        play.WaitForTexts(t => t.GetValueOrDefault("Groups/NameHint", "").Contains("16 letters", StringComparison.Ordinal), "the name at its length", mark);
+        play.Shot("name-at-its-length", ("StartButton", Theme.Accent));
+        mark = play.Mark();
+        play.Press("Return", Key.Enter);
+        var kept = play.WaitForTexts(t => !t.ContainsKey("Groups/NameHint"), "the name kept", mark);
+        Assert.Equal("Owls ABCDEFGHIJK", kept.First(p => p.Key.StartsWith("GroupButton/Name", StringComparison.Ordinal)).Value);
+    }
+
+    /// <summary>Types <paramref name="text"/> into the window as a player would, and the same into the twin, whose glyphs are any.</summary>
+    private static void Type(WindowPlay play, string text)
+    {
+        play.Xdotool("type", "--window", play.Window, "--delay", "120", text);
+        play.Twin.Type(text);
+        play.Twin.Frame();
+    }
 }
