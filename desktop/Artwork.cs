@@ -20,8 +20,7 @@ internal sealed class Artwork(string assets, ILog log)
     /// <summary>Rasterises every size and decodes every picture that <paramref name="runtime"/>'s shown objects will draw in <paramref name="box"/>.</summary>
     public void PrepareFirstFrame(Runtime runtime, Letterbox box)
     {
-        var sizes = new HashSet<int>();
-        var texts = new List<string>();
+        var labels = new List<(int, string)>();
         var pictures = new List<Picture>();
         foreach (var obj in runtime.ShownObjects())
         {
@@ -31,12 +30,11 @@ internal sealed class Artwork(string assets, ILog log)
             }
             if (obj.Find<Label>() is { Text.Length: > 0 } label)
             {
-                sizes.Add((int)MathF.Round(label.FontSize * box.Scale * SceneDrawer.Animated(obj, runtime.Time).Scale));
-                texts.Add(label.Text);
+                labels.Add(((int)MathF.Round(label.FontSize * box.Scale * SceneDrawer.Animated(obj, runtime.Time).Scale), label.Text));
             }
         }
         // One after the other: together they still end well before the window is open.
         Pictures.Prepare(pictures);
-        Fonts.Prepare(sizes, texts);
+        Fonts.Prepare(labels);
     }
 }

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Quibbix.Desktop;
-using Quibbix.Platform;
 using Quibbix.Rules;
 
 namespace Quibbix.Tests.Desktop;

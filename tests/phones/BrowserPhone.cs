@@ -5,6 +5,9 @@ namespace Quibbix.Tests.Phones;
 /// <summary>One phone's page in chromium: what it was sent on its live connection, its DOM, and taps on its buttons.</summary>
 internal sealed class BrowserPhone(Chromium browser, string session)
 {
+    /// <summary>The page's word buttons that are shown, as a script expression.</summary>
+    public const string WordButtons = "[...document.querySelectorAll('button.word')].filter(b => !b.hidden)";
+
     private readonly List<string> frames = [];
     private readonly Lock gate = new();
 
@@ -83,6 +86,22 @@ internal sealed class BrowserPhone(Chromium browser, string session)
         var point = new JsonArray(new JsonObject { ["x"] = box!["x"]!.GetValue<double>(), ["y"] = box["y"]!.GetValue<double>() });
         await Send("Input.dispatchTouchEvent", new JsonObject { ["type"] = "touchStart", ["touchPoints"] = point });
         await Send("Input.dispatchTouchEvent", new JsonObject { ["type"] = "touchEnd", ["touchPoints"] = new JsonArray() });
+    }
+
+    public async Task<List<string>> ShownWords() =>
+        [.. System.Text.Json.JsonSerializer.Deserialize<string[]>((await Evaluate($"JSON.stringify({WordButtons}.map(b => b.textContent))"))!.GetValue<string>())!];
+
+    /// <summary>None of <paramref name="words"/> in any message the page received, in its document or in its title.</summary>
+    public async Task NeverSaw(IEnumerable<string> words)
+    {
+        var html = await Html();
+        var title = (await Evaluate("document.title"))!.GetValue<string>();
+        foreach (var word in words)
+        {
+            Assert.All(Frames, frame => Assert.DoesNotContain(word, frame, StringComparison.Ordinal));
+            Assert.DoesNotContain(word, html, StringComparison.Ordinal);
+            Assert.DoesNotContain(word, title, StringComparison.Ordinal);
+        }
     }
 
     public async Task<byte[]> Screenshot() =>

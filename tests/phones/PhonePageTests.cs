@@ -3,7 +3,7 @@ using Quibbix.Phones;
 using Quibbix.Platform;
 using Quibbix.Rules;
 using Quibbix.Screens;
-using Quibbix.Tests.Platform.Headless;
+using Quibbix.Tests.Headless;
 
 namespace Quibbix.Tests.Phones;
 
@@ -14,7 +14,7 @@ namespace Quibbix.Tests.Phones;
 [Trait("Category", "Browser")]
 public sealed class PhonePageTests : IAsyncLifetime, IDisposable
 {
-    private const string WordButtons = "[...document.querySelectorAll('button.word')].filter(b => !b.hidden)";
+    private const string WordButtons = BrowserPhone.WordButtons;
 
     private readonly RecordingLog serverLog = new();
     private PhoneServer server = null!;
@@ -68,11 +68,10 @@ public sealed class PhonePageTests : IAsyncLifetime, IDisposable
         }
     }
 
-    private async Task<List<string>> ShownWords(BrowserPhone phone) =>
-        [.. JsonSerializer.Deserialize<string[]>((await phone.Evaluate($"JSON.stringify({WordButtons}.map(b => b.textContent))"))!.GetValue<string>())!];
+    private static Task<List<string>> ShownWords(BrowserPhone phone) => phone.ShownWords();
 
-    private async Task<List<bool>> Pressed(BrowserPhone phone) =>
-        [.. JsonSerializer.Deserialize<bool[]>((await phone.Evaluate($"JSON.stringify({WordButtons}.map(b => b.getAttribute('aria-pressed') === 'true'))"))!.GetValue<string>())!];
+    private static async Task<List<bool>> Pressed(BrowserPhone phone) =>
+        [.. JsonSerializer.Deserialize<bool[]>((await phone.Evaluate($"JSON.stringify({BrowserPhone.WordButtons}.map(b => b.getAttribute('aria-pressed') === 'true'))"))!.GetValue<string>())!];
 
     /// <summary>One turn described on <paramref name="describer"/>: take, start, tick <paramref name="ticks"/> words, Done. Returns the words.</summary>
     private async Task<List<string>> PlayTurn(BrowserPhone describer, BrowserPhone watcher, int ticks, Func<Task>? midTurn = null)
@@ -119,18 +118,6 @@ public sealed class PhonePageTests : IAsyncLifetime, IDisposable
 
     private int CountTicked() => Enumerable.Range(1, 5).Count(i => host.Runtime.FindObject($"Slot{i}")!.Get<AllButton>().IsSelected);
 
-    private static async Task NeverSaw(BrowserPhone phone, IEnumerable<string> words)
-    {
-        var html = await phone.Html();
-        var title = (await phone.Evaluate("document.title"))!.GetValue<string>();
-        foreach (var word in words)
-        {
-            Assert.All(phone.Frames, frame => Assert.DoesNotContain(word, frame, StringComparison.Ordinal));
-            Assert.DoesNotContain(word, html, StringComparison.Ordinal);
-            Assert.DoesNotContain(word, title, StringComparison.Ordinal);
-        }
-    }
-
     [Fact]
     public async Task A_whole_game_is_played_on_phone_pages_each_turns_words_reaching_its_describer_alone_while_hostile_requests_change_nothing()
     {
@@ -143,7 +130,7 @@ public sealed class PhonePageTests : IAsyncLifetime, IDisposable
 
         // Team 1 on phone a, 5 ticks; team 2 on phone b, 3 ticks, with hostile requests meanwhile.
         var first = await PlayTurn(a, b, 5);
-        await NeverSaw(b, first);
+        await b.NeverSaw(first);
         Assert.Equal(5, GameService.Instance!.GetTeamScore("Team 1"));
 
         var second = await PlayTurn(b, a, 3, async () =>
@@ -186,7 +173,7 @@ public sealed class PhonePageTests : IAsyncLifetime, IDisposable
             Assert.Equal(before, CountTicked());
             Assert.All(stranger.Received, frame => Assert.All(GameSceneWords(), word => Assert.DoesNotContain(word, frame, StringComparison.Ordinal)));
         });
-        await NeverSaw(a, second);
+        await a.NeverSaw(second);
         Assert.Equal(3, GameService.Instance!.GetTeamScore("Team 2"));
 
         // Thirty wrong secrets from this address: refused with 429 from the twenty-first, and the phones play on.
@@ -203,7 +190,7 @@ public sealed class PhonePageTests : IAsyncLifetime, IDisposable
         }
 
         var third = await PlayTurn(a, b, 5);
-        await NeverSaw(b, third);
+        await b.NeverSaw(third);
         Assert.Equal("Team 1", GameService.Instance!.winner);
         await a.WaitUntil("document.body.innerText.includes('Team 1 have won!')", "the winner", meanwhile: Frame);
         await b.WaitUntil("document.body.innerText.includes('Team 1 have won!')", "the winner", meanwhile: Frame);

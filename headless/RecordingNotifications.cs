@@ -1,4 +1,6 @@
-namespace Quibbix.Platform;
+using Quibbix.Platform;
+
+namespace Quibbix.Headless;
 
 /// <summary>
 /// Remembers registered channels and scheduled notifications in order, with the real service's checks.
