@@ -28,10 +28,6 @@ internal sealed class DesktopWindow : IDisposable
     // While sleeping towards a frame time, input is read this often; short enough that a held click is seen.
     private const int PollMilliseconds = 8;
 
-    // With the door for reminder clicks open, a wait for input is slept in slices this long, since nothing
-    // from another thread can wake Raylib's wait.
-    private const int IdleSliceMilliseconds = 100;
-
     // The last stretch before a frame time is waited out awake: on a busy machine a sleep overshoots by
     // milliseconds, and a tick should land within one or two of its second.
     private const double AwakeSeconds = 0.004;
@@ -268,8 +264,8 @@ internal sealed class DesktopWindow : IDisposable
         // Phones' messages come from another thread, and nothing can wake Raylib's wait for input: with
         // phones on, the wait is slept in slices like a timed one, and ends as soon as a message is there.
         var phones = runtime.Services.Phones is { IsOn: true } on ? on : null;
-        var idle = double.IsPositiveInfinity(wakeAt) && phones is null;
-        if (idle && Front is null)
+        // A request to come to the front cannot wake the wait for input either; it is taken at the next wake.
+        if (double.IsPositiveInfinity(wakeAt) && phones is null)
         {
             Raylib.EnableEventWaiting();
             Raylib.PollInputEvents();
@@ -289,7 +285,7 @@ internal sealed class DesktopWindow : IDisposable
             {
                 return;
             }
-            var sleep = (int)Math.Min(idle ? IdleSliceMilliseconds : PollMilliseconds, (left - AwakeSeconds) * 1000);
+            var sleep = (int)Math.Min(PollMilliseconds, (left - AwakeSeconds) * 1000);
             if (sleep < 1)
             {
                 // Not a yield: on a busy machine a yield can give the core away for longer than is left.
