@@ -22,7 +22,9 @@ public static class FramePlan
             return FrameDecision.SleepUntil(due);
         }
         // Drawn frames keep to the display's rate, and a tick due before the next one is not held up by it.
-        var drawAt = state.LastDrawAt + state.FrameInterval;
+        // Movement alone keeps to a rate of its own: each of its frames is a whole frame for software GL.
+        var moving = !(state.SceneChanged || state.PointerChanged || state.WindowChanged || state.Resizing);
+        var drawAt = state.LastDrawAt + (moving ? Math.Max(state.FrameInterval, state.MovingInterval) : state.FrameInterval);
         return state.Now >= drawAt ? FrameDecision.DrawNow : FrameDecision.SleepUntil(Math.Min(drawAt, due));
     }
 }
