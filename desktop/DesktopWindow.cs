@@ -25,9 +25,9 @@ internal sealed class DesktopWindow : IDisposable
     // Frames keep running this long after the last resize, so the size the player settles on is drawn crisp.
     private const double ResizeSettleSeconds = 0.4;
 
-    // Frames that only an animation asks for: a step a player can see as movement, half the display's
-    // rate, since software GL draws each whole.
-    private const double MovingSeconds = 1.0 / 30;
+    // Frames that only an animation asks for: steps still seen as movement, a third of the display's rate,
+    // since software GL draws each whole and 60 of them a second cost more than a bare window's frames.
+    private const double MovingSeconds = 1.0 / 20;
 
     // While sleeping towards a frame time, input is read this often; short enough that a held click is seen.
     private const int PollMilliseconds = 8;

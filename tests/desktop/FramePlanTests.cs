@@ -37,6 +37,7 @@ public sealed class FramePlanTests
         { "movement alone keeps to its own slower rate", Still with { Animating = true, MovingInterval = 2 * Frame }, false, 10.25 + (2 * Frame) },
         { "the last frame of a movement too", Still with { LastDrawProvisional = true, MovingInterval = 2 * Frame }, false, 10.25 + (2 * Frame) },
         { "movement at its slower rate is drawn once due", Still with { Now = 10.25 + (2 * Frame), LastFrameAt = 10.25 + (2 * Frame), Animating = true, MovingInterval = 2 * Frame }, true, 0 },
+        { "a step of movement just before a tick waits for the tick", Still with { Animating = true, MovingInterval = 2 * Frame, NextFrameAt = 10.25 + (3 * Frame) }, false, 10.25 + (3 * Frame) },
         { "a change during movement keeps the display's rate", Still with { Animating = true, SceneChanged = true, MovingInterval = 2 * Frame }, true, 0 },
         { "a hover during movement keeps the display's rate", Still with { Animating = true, PointerChanged = true, MovingInterval = 2 * Frame }, true, 0 },
     };
