@@ -107,9 +107,10 @@ public sealed class Focus : IFocusSteps
     {
         seenVersion = runtime.ControlsVersion;
         buttons.Clear();
+        var scope = runtime.Scope();
         foreach (var obj in runtime.ShownObjects())
         {
-            if (obj.Find<Button>() is { } button)
+            if (obj.Find<Button>() is { } button && (scope is null || scope.Holds(obj)))
             {
                 buttons.Add(button);
             }

@@ -97,7 +97,7 @@ internal static class MiddleScreen
         var rematch = Ui.Button(root, "RematchButton", SideX, RematchY, GoWidth, GoHeight - 20, "Play again", Theme.CardOn);
         rematch.Obj.Hide();
 
-        // The layer dims the side column and swallows clicks there, so the go-on control behind it cannot be pressed.
+        // The layer dims the side column and, a focus scope, keeps keys and clicks to its card, so the go-on control behind it cannot be pressed.
         var modal = Modal.Layer(root, "TrophyModal");
         var modalWidth = (DesignSpace.Width / 2) - ModalLeft;
         modal.Position = new Vector3(ModalLeft + (modalWidth / 2), 0, 0);

@@ -227,4 +227,30 @@ public sealed class FocusTests
     [InlineData(Key.Down, true, Intent.FocusDown)]
     public void Each_key_has_one_intent(Key key, bool shift, Intent intent) =>
         Assert.Equal(intent, KeyBindings.For(key, shift));
+
+    [Fact]
+    public void A_modal_scope_takes_keys_and_the_pointer_for_its_own_controls_alone_wherever_the_others_lie()
+    {
+        using var host = new HeadlessGame([new Screen("Modal", screen =>
+        {
+            screen.Object("Behind", new Vector3(-600, 0, 0), new Vector2(100, 100)).Add(new Button()).Bind(() => { });
+            // A small scope that covers nothing: what it shuts out is by scope, not by lying under it.
+            var scope = screen.Object("Scope", new Vector3(300, 0, 0), new Vector2(200, 200));
+            scope.Add(new FocusScope());
+            scope.Child("Inside", default, new Vector2(100, 100)).Add(new Button()).Bind(() => { });
+            scope.Hide();
+        })]).Launch();
+        var behind = host.Object("Behind");
+
+        Assert.Equal(behind, host.Runtime.ButtonAt(behind.WorldPosition)?.Obj);
+        host.Object("Scope").Show();
+        host.Frame();
+
+        Assert.Equal(["Inside"], host.Runtime.Focus.Controls.Select(c => c.Obj.Name));
+        Assert.Null(host.Runtime.ButtonAt(behind.WorldPosition));
+        Assert.Equal("Inside", host.Runtime.ButtonAt(host.Object("Inside").WorldPosition)?.Obj.Name);
+        host.Object("Scope").Hide();
+        host.Frame();
+        Assert.Contains("Behind", host.Runtime.Focus.Controls.Select(c => c.Obj.Name));
+    }
 }
