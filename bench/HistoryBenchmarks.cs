@@ -95,7 +95,7 @@ public class HistoryBenchmarks
     }
 
     // Keys as long as the bank's and a pack's usually are.
-    private static string Key(int i) => i % 2 == 0 ? $"bank\tE\tWord number {i}" : $"pack\tPack {i % 64}\tH\tPack word {i}";
+    private static string Key(int i) => i % 2 == 0 ? $"word number {i}" : $"pack word {i}";
 
     private sealed class NoLog : ILog
     {

@@ -7,6 +7,12 @@ if (args.Length > 0 && args[0] == "window")
     return WindowBench.Run(args[1..]);
 }
 
+// "phones" runs the window with phones on against phones off, and against a build from before phones.
+if (args.Length > 0 && args[0] == "phones")
+{
+    return PhonesBench.Run(args[1..]);
+}
+
 // "frames" times one frame of each screen as the window draws it, against a bare frame.
 if (args.Length > 0 && args[0] == "frames")
 {

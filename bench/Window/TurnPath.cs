@@ -21,7 +21,10 @@ internal sealed class TurnPath(XDisplay display, WatchedProcess game, string win
     private readonly (int Width, int Height) size = display.WindowSize(window);
 
     /// <summary>Menu, every category, the first difficulty, one team, and on into the turn; false when the window did not follow.</summary>
-    public bool ToTurn()
+    public bool ToTurn() => ToBoard() && Go("GoButton", $"screen {GameScreens.Game}");
+
+    /// <summary>Menu, every category, the first difficulty, one team, and on to the board; false when the window did not follow.</summary>
+    public bool ToBoard()
     {
         // The menu is a new screen too.
         Thread.Sleep(Settle);
@@ -30,9 +33,11 @@ internal sealed class TurnPath(XDisplay display, WatchedProcess game, string win
             && Go("NextButton", $"screen {GameScreens.Difficulty}")
             && Go("NextButton", $"screen {GameScreens.Groups}")
             && Go("GroupButton", null)
-            && Go("StartButton", $"screen {GameScreens.Middle}")
-            && Go("GoButton", $"screen {GameScreens.Game}");
+            && Go("StartButton", $"screen {GameScreens.Middle}");
     }
+
+    /// <summary>A tap at <paramref name="design"/>, a point of the design space, where no twin's control need be.</summary>
+    public void TapAt(Vector2 design) => Tap(ToWindow(design));
 
     /// <summary>Taps the time-up circle, once the twin's turn has run out too; false when the board never came.</summary>
     public bool AfterTimeUp(bool settle = true)

@@ -137,7 +137,7 @@ internal static partial class WindowBench
     /// Seconds from the spawn to the exit of a program told to leave after its first presented frame; with
     /// <paramref name="shaderCache"/>, Mesa keeps its compiled shaders there instead of in the user's cache.
     /// </summary>
-    private static double StartUp(XDisplay display, string program, string settings, string? shaderCache = null)
+    internal static double StartUp(XDisplay display, string program, string settings, string? shaderCache = null)
     {
         // On a display at rest, as a player starts the game: for a while after a program exits, the X server
         // is still tearing its window down, and the next program's first requests wait behind that.
@@ -151,7 +151,7 @@ internal static partial class WindowBench
     }
 
     /// <summary>CPU share over 5 s once the first screen is up, and the peak and resident memory by then (about 6 s in).</summary>
-    private static (double Cpu, double PeakMegabytes, double ResidentMegabytes) Resting(XDisplay display, string program, bool isGame, string settings)
+    internal static (double Cpu, double PeakMegabytes, double ResidentMegabytes) Resting(XDisplay display, string program, bool isGame, string settings)
     {
         using var process = Launch(program, display, settings, null);
         if (isGame ? !process.WaitForLine("screen 0", Patience) : display.WaitForWindow("^BareWindow$", Patience) is null)
@@ -279,7 +279,7 @@ internal static partial class WindowBench
 
     private const string DesktopTitle = "Quibbix";
 
-    private static WatchedProcess Launch(string program, XDisplay display, string settings, string? shaderCache, params string[] arguments)
+    internal static WatchedProcess Launch(string program, XDisplay display, string settings, string? shaderCache, params string[] arguments)
     {
         var info = new ProcessStartInfo(program) { WorkingDirectory = Path.GetDirectoryName(program)! };
         if (shaderCache is not null)
@@ -444,7 +444,7 @@ internal static partial class WindowBench
         return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], Invariant, out var value) ? value : fallback;
     }
 
-    private static string RepositoryRoot()
+    internal static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(Environment.CurrentDirectory); dir is not null; dir = dir.Parent)
         {
@@ -456,7 +456,7 @@ internal static partial class WindowBench
         throw new InvalidOperationException("Run the window bench from inside the repository.");
     }
 
-    private static void Publish(string root, string project, string output, string kind)
+    internal static void Publish(string root, string project, string output, string kind)
     {
         var info = new ProcessStartInfo("dotnet") { WorkingDirectory = root, UseShellExecute = false, RedirectStandardOutput = true };
         foreach (var argument in new[] { "publish", project, "-c", "Release", "-r", "linux-x64", "-o", output, "--nologo", "-v", "quiet" })

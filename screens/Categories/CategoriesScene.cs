@@ -24,6 +24,9 @@ public sealed class CategoriesScene : Part, IOnStart
     /// <summary>The shelf of the players' packs, a page at a time; none when there are no packs.</summary>
     public PackPage? packPage;
 
+    /// <summary>Ticks the last stored choice again; shown only once a choice was stored.</summary>
+    public SceneObject? sameButton;
+
     private readonly HashSet<string> chosenPacks = new(StringComparer.Ordinal);
     private int page;
 
@@ -34,7 +37,46 @@ public sealed class CategoriesScene : Part, IOnStart
         ShowPage();
         ShowWhetherChosen();
         ShowLeftOut();
+        sameButton?.SetShown(HasStoredChoice);
     }
+
+    /// <summary>Ticks again exactly the categories and packs last handed on, as far as the packs are still there.</summary>
+    public void SameAsLastTime()
+    {
+        if (!HasStoredChoice)
+        {
+            return;
+        }
+        var sprites = Session.Words;
+        var categories = sprites.selectedCategories ?? [];
+        foreach (var button in categoryButtons)
+        {
+            if (categories.Contains(button.category))
+            {
+                button.Select();
+            }
+            else
+            {
+                button.Deselect();
+            }
+        }
+        chosenPacks.Clear();
+        foreach (var pack in Session.Packs)
+        {
+            if (sprites.SelectedPacks?.Contains(pack.Name) == true)
+            {
+                chosenPacks.Add(pack.Name);
+            }
+        }
+        ShowPage();
+        if (IsAllSelected())
+        {
+            allButton.Select();
+        }
+        categorySelected();
+    }
+
+    private bool HasStoredChoice => Session.Words.selectedCategories is { Count: > 0 } || Session.Words.SelectedPacks is { Count: > 0 };
 
     /// <summary>Stores the chosen categories and goes on; does nothing while none is chosen.</summary>
     public void StartGame()

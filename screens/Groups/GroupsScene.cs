@@ -23,6 +23,9 @@ public sealed class GroupsScene : Part, IOnStart
     /// <summary>Dimmed until a team is counted.</summary>
     public required Button startButton;
 
+    /// <summary>Sets up the last game's teams at once; shown only once there was a game.</summary>
+    public SceneObject? sameTeamsButton;
+
     private int numberOfGroups;
 
     public void OnStart()
@@ -30,6 +33,37 @@ public sealed class GroupsScene : Part, IOnStart
         groups[0].Obj.Get<Button>().Hook(openGroup);
         groups[0].RemoveAsked += RemoveGroup;
         groups[0].groupName.Text = DefaultTeamName.Of(groups.Count);
+        startButton.Dimmed = numberOfGroups == 0;
+        sameTeamsButton?.SetShown(Session.Game.LastTeams is { Count: > 0 });
+    }
+
+    /// <summary>
+    /// Opens as many teams as the last game had and gives them its names in its order, whatever was
+    /// opened here before; each can still be renamed or taken away.
+    /// </summary>
+    public void SameTeams()
+    {
+        if (Session.Game.LastTeams is not { Count: > 0 } names)
+        {
+            return;
+        }
+        while (numberOfGroups > names.Count)
+        {
+            RemoveGroup(groups[numberOfGroups - 1]);
+        }
+        while (numberOfGroups < names.Count)
+        {
+            Runtime.Click(groups[numberOfGroups].Obj);
+        }
+        for (var i = 0; i < names.Count; i++)
+        {
+            groups[i].SetName(names[i]);
+        }
+        // Beyond the last team, the closed one keeps the name it would be handed on with.
+        for (var i = names.Count; i < groups.Count; i++)
+        {
+            groups[i].SetName(DefaultTeamName.Of(i + 1));
+        }
         startButton.Dimmed = numberOfGroups == 0;
     }
 

@@ -25,6 +25,10 @@ internal static class MiddleScreen
     private const float RematchY = -130;
     private const float GainX = (LineWidth / 2) + 75;
     private const float GainWidth = 130;
+    private const float MenuX = 760;
+    private const float MenuY = 470;
+    private const float MenuWidth = 300;
+    private const float MenuHeight = 84;
     private const float SoundX = 740;
     private const float SoundY = -468;
     // With phones on, the code takes the column's right half, as large as it fits, to be read across a
@@ -56,6 +60,16 @@ internal static class MiddleScreen
 
     public static readonly Screen Screen = new("Middle", Build);
 
+    /// <summary>The question before the menu ends a game; Stay first, so the keys start on it, and Esc gives it too.</summary>
+    private static SceneObject LeaveQuestion(SceneObject root, MiddleScene scene)
+    {
+        var layer = Modal.Layer(root, "MenuQuestion");
+        Modal.Prompt(layer, "MenuQuestionCard", "Leave this game?", "The scores so far are lost.",
+            [new("MenuStayButton", "Stay", Theme.CardOn, scene.Stay, Key.Escape), new("MenuLeaveButton", "Leave", Theme.Accent, scene.LeaveGame)], titleName: "Question");
+        layer.Hide();
+        return layer;
+    }
+
     private static void Build(ScreenBuilder screen)
     {
         var root = Ui.Root(screen, "Middle");
@@ -83,7 +97,7 @@ internal static class MiddleScreen
         var rematch = Ui.Button(root, "RematchButton", SideX, RematchY, GoWidth, GoHeight - 20, "Play again", Theme.CardOn);
         rematch.Obj.Hide();
 
-        // The layer dims the side column and swallows clicks there, so the go-on control behind it cannot be pressed.
+        // The layer dims the side column and, a focus scope, keeps keys and clicks to its card, so the go-on control behind it cannot be pressed.
         var modal = Modal.Layer(root, "TrophyModal");
         var modalWidth = (DesignSpace.Width / 2) - ModalLeft;
         modal.Position = new Vector3(ModalLeft + (modalWidth / 2), 0, 0);
@@ -128,6 +142,11 @@ internal static class MiddleScreen
             go.Obj.Position = new Vector3(PhoneColumnX, GoY, 0);
             go.Obj.Size = new Vector2(PhoneColumnWidth, GoHeight);
         }
+        // After the go-on control, so the keys start on Play; in the corner the menu keeps its options.
+        var menu = Ui.Button(root, "MenuButton", MenuX, MenuY, MenuWidth, MenuHeight, "Menu", Theme.Highlight, scene.AskToLeave);
+        menu.Obj.Get<Label>().FontSize = Theme.BodySize * 0.8f;
+        scene.menuButton = menu.Obj;
+        scene.leaveQuestion = LeaveQuestion(root, scene);
         root.Add(new WinnerLine { lines = lines });
         root.Add(new TurnGain { lines = lines, gains = gains });
     }

@@ -339,9 +339,12 @@ public sealed class WindowGameTests
     }
 
     /// <summary>A game of one team ticking every word, back to the menu; the prompt shows or not.</summary>
-    internal static void PlayOneTeamGame(WindowPlay play, bool expectPrompt = true)
+    internal static void PlayOneTeamGame(WindowPlay play, bool expectPrompt = true, bool onBoard = false)
     {
-        SetUp(play, teams: 1);
+        if (!onBoard)
+        {
+            SetUp(play, teams: 1);
+        }
         while (!PlayTurn(play, [1, 2, 3, 4, 5]).ContainsKey("TrophyCard/WinningTeamName"))
         {
         }

@@ -137,6 +137,8 @@ internal sealed class WindowPlay : IDisposable
         var at = Box().ToWindow(control.WorldPosition);
         Mouse(at);
         Taps++;
+        // As the window does: a pointer's click hides the ring and takes the focus along.
+        Twin.Runtime.Focus.PointerUsed(Twin.Runtime.ButtonAt(control.WorldPosition));
         Assert.True(Twin.Runtime.Click(control), $"The twin's {name} took no click.");
         Twin.Frame();
     }

@@ -55,27 +55,25 @@ public sealed class WindowWaysBackTests
     public void Esc_answers_stay_to_the_leave_question_and_not_now_to_the_prompt_whose_browser_did_not_start()
     {
         using var play = WindowPlay.Start("esc-on-questions", FastClock);
-        // First on PATH, an opener that cannot start: its interpreter is missing.
+        // First on PATH, an opener that starts and gives up at once, as xdg-open does on a desktop it
+        // knows no browser for.
         var opener = Path.Combine(play.Home.Bin, "xdg-open");
-        File.WriteAllText(opener, "#!/nonexistent/shell\n");
+        File.WriteAllText(opener, "#!/bin/sh\necho \"xdg-open: no method available for opening '$1'\" >&2\nexit 3\n");
         if (!OperatingSystem.IsWindows())
         {
             File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         }
-        var mark = play.TapTo("PlayButton", GameScreens.Categories);
+        WindowGameTests.SetUp(play, teams: 1);
+        var mark = play.Mark();
         CloseRequest.Send(play.DisplayName, play.Window);
         play.WaitFor(line => line == "asking before closing", "the leave question", mark);
         mark = play.Mark();
         play.Key("Escape");
         play.WaitFor(line => line == "staying", "Esc to answer stay", mark);
         Assert.Null(play.Game.ExitCode);
-        play.Shot("stayed", ("AllButton", Theme.Card));
-        play.FocusOn("BackButton");
-        mark = play.Mark();
-        play.Press("Return", Key.Enter);
-        play.WaitForScreen(GameScreens.Menu, mark);
+        play.Shot("stayed", ("GoButton", Theme.Accent));
 
-        WindowGameTests.PlayOneTeamGame(play);
+        WindowGameTests.PlayOneTeamGame(play, onBoard: true);
         play.Tap("LoveItButton");
         play.Twin.Web.Starts = false;
         mark = play.Mark();

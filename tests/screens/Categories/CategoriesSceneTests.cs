@@ -92,6 +92,21 @@ public sealed class CategoriesSceneTests
     }
 
     [Fact]
+    public void A_pack_name_has_room_between_its_picture_and_the_check_mark_and_may_go_on_two_lines()
+    {
+        using var packs = new TempPacks().AddFull("Long words for a night of guessing games", "k");
+        using var host = ScreenHost.Open(GameScreens.Categories, packsFolder: packs.Folder);
+        var card = host.Object("Pack1");
+        var name = card.Children.Single(c => c.Name == "Name");
+        var picture = card.Children.Single(c => c.Name == "Picture");
+        var (mark, radius) = Appearance.CheckMark(card.Size);
+
+        Assert.True(name.Position.X - (name.Size.X / 2) >= picture.Position.X + (picture.Size.X / 2));
+        Assert.True(name.Position.X + (name.Size.X / 2) <= mark.X - radius);
+        Assert.True(name.Get<Label>().Wrap);
+    }
+
+    [Fact]
     public void A_line_a_pack_left_out_is_said_on_screen_as_in_the_log()
     {
         using var packs = new TempPacks().AddFull("Kitchen", "k").Add("Tokyo", "東京タワー\teasy\nSushi 🍣\teasy\nWhisk\n");
