@@ -136,7 +136,11 @@ public sealed class FilePlayHistory : IPlayHistory, IDisposable
             return;
         }
         writes.CompleteAdding();
-        worker.Join();
+        // Nothing can have been recorded before the read ends, so a run that ends sooner has nothing to wait for.
+        if (loaded.IsSet)
+        {
+            worker.Join();
+        }
     }
 
     private void Loaded()
