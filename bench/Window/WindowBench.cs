@@ -132,7 +132,7 @@ internal static partial class WindowBench
         using var process = Launch(program, display, settings, "--frames", "1");
         if (!process.WaitForExit(Patience) || process.ExitedAfter is not double seconds)
         {
-            throw new InvalidOperationException($"{program} --frames 1 did not exit.");
+            throw new InvalidOperationException($"{program} --frames 1 did not exit in {settings}; it wrote:\n{process.Output}");
         }
         return seconds;
     }
