@@ -7,11 +7,23 @@ if (args.Length > 0 && args[0] == "window")
     return WindowBench.Run(args[1..]);
 }
 
+// "phones" runs the window with phones on against phones off, and against a build from before phones.
+if (args.Length > 0 && args[0] == "phones")
+{
+    return PhonesBench.Run(args[1..]);
+}
+
+// "frames" times one frame of each screen as the window draws it, against a bare frame.
+if (args.Length > 0 && args[0] == "frames")
+{
+    return FrameBench.Run(args[1..]);
+}
+
 // "--long-session" prints the heap and the live scene objects through 500 turns and fails when they grow.
 if (args is ["--long-session", ..])
 {
     return LongSessionReport.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 500);
 }
 
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+BenchmarkSwitcher.FromAssembly(typeof(WindowBench).Assembly).Run(args);
 return 0;

@@ -30,7 +30,7 @@ internal static class ScaleShelf
     /// <summary>The keys of 100,000 entries spread over bank and packs alike, as many games over all of them would leave them.</summary>
     public static List<string> HistoryKeys(string folder)
     {
-        var everyEntry = WordBank.Build().Concat(PackFolder.Load(folder, new NoLog()).SelectMany(p => p.Entries)).Select(e => e.key).ToList();
+        var everyEntry = WordBank.Build().Concat(PackFolder.Load(folder, new NoLog()).SelectMany(p => p.Entries)).Select(e => e.Key).ToList();
         return [.. everyEntry.Where((_, i) => i % (everyEntry.Count / HistoryEntries) == 0).Take(HistoryEntries)];
     }
 
@@ -46,7 +46,7 @@ internal static class ScaleShelf
     public static void ChooseAll(SpriteService sprites)
     {
         sprites.selectedCategories = [.. Enumerable.Range(0, 9).Select(i => (eCategory)i)];
-        sprites.selectedPacks = [.. sprites.packs.Select(p => p.Name)];
+        sprites.SelectedPacks = [.. sprites.Packs.Select(p => p.Name)];
     }
 
     public sealed class NoLog : ILog

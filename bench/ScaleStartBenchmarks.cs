@@ -49,7 +49,7 @@ public class ScaleStartBenchmarks
     [IterationCleanup(Target = nameof(FirstFrame))]
     public void AfterFirstFrame()
     {
-        _ = SpriteService.Instance!.packs.Count;
+        _ = SpriteService.Instance!.Packs.Count;
         host.Dispose();
     }
 

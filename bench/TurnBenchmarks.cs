@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Quibbix.Platform;
 using Quibbix.Rules;
 using Quibbix.Screens;
 

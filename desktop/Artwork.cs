@@ -10,7 +10,7 @@ namespace Quibbix.Desktop;
 /// </summary>
 internal sealed class Artwork(string assets, ILog log)
 {
-    public FontCache Fonts { get; } = new(Path.Combine(assets, "fonts", DesktopWindow.FontFile), log);
+    public FontCache Fonts { get; } = new(Path.Combine(assets, "fonts", DesktopWindow.FontFile), log, new FallbackFont(Path.Combine(assets, "fonts", FallbackFont.FileName), log));
 
     public PictureCache Pictures { get; } = new(Path.Combine(assets, "pictures"), log);
 
@@ -20,8 +20,7 @@ internal sealed class Artwork(string assets, ILog log)
     /// <summary>Rasterises every size and decodes every picture that <paramref name="runtime"/>'s shown objects will draw in <paramref name="box"/>.</summary>
     public void PrepareFirstFrame(Runtime runtime, Letterbox box)
     {
-        var sizes = new HashSet<int>();
-        var texts = new List<string>();
+        var labels = new List<(int, string)>();
         var pictures = new List<Picture>();
         foreach (var obj in runtime.ShownObjects())
         {
@@ -31,12 +30,11 @@ internal sealed class Artwork(string assets, ILog log)
             }
             if (obj.Find<Label>() is { Text.Length: > 0 } label)
             {
-                sizes.Add((int)MathF.Round(label.FontSize * box.Scale * SceneDrawer.Animated(obj, runtime.Time).Scale));
-                texts.Add(label.Text);
+                labels.Add(((int)MathF.Round(label.FontSize * box.Scale * SceneDrawer.Animated(obj, runtime.Time).Scale), label.Text));
             }
         }
         // One after the other: together they still end well before the window is open.
         Pictures.Prepare(pictures);
-        Fonts.Prepare(sizes, texts);
+        Fonts.Prepare(labels);
     }
 }

@@ -15,6 +15,10 @@ internal sealed class DesktopWindow : IDisposable
     /// <summary>The font every text is drawn in, in the assets' fonts folder.</summary>
     public const string FontFile = "DejaVuSans-Bold.ttf";
 
+    /// <summary>What the window's fonts in <paramref name="assets"/> draw: the label font, and the fallback where it has no glyph.</summary>
+    public static IGlyphs Glyphs(string assets) =>
+        FontGlyphs.FromFiles(Path.Combine(assets, "fonts", FontFile), Path.Combine(assets, "fonts", FallbackFont.FileName));
+
     private const int StartWidth = 1280;
     private const int StartHeight = 720;
 
@@ -28,13 +32,12 @@ internal sealed class DesktopWindow : IDisposable
     // milliseconds, and a tick should land within one or two of its second.
     private const double AwakeSeconds = 0.004;
 
-    private static readonly Color Bars = new(10, 9, 22, 255);
-
     private readonly ILog log;
     private readonly FontCache fonts;
     private readonly PictureCache pictures;
     private readonly RoundedShapes shapes = new();
     private readonly SceneDrawer drawer;
+    private readonly StillLayer still = new();
     private readonly ClickTracker clicks = new();
     private readonly KeyboardInput keys = new();
     private readonly BorderlessToggle borderless = new();
@@ -75,6 +78,9 @@ internal sealed class DesktopWindow : IDisposable
         {
             return null;
         }
+        // Shapes and lines are drawn with Raylib's 1×1 white texture: filtered like every other texture, software
+        // GL compiles one drawing pipeline fewer on the first start, and a single white texel samples the same.
+        Raylib.SetTextureFilter(new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, TextureFilter.Bilinear);
         // A stray Esc must never end a game in progress.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(StartWidth / 4, StartHeight / 4);
@@ -172,9 +178,13 @@ internal sealed class DesktopWindow : IDisposable
 
             drawnAt = now;
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(Bars);
-            fonts.BeginFrame(resizing);
-            drawer.Draw(runtime, box, hovered, clicks.Pressed);
+            fonts.BeginFrame(resizing, runtime.CurrentScreen);
+            if (resizing)
+            {
+                still.Release();
+            }
+            // Mid-resize every frame is another size: nothing would be copied twice.
+            drawer.Draw(runtime, box, hovered, clicks.Pressed, resizing ? null : still);
             drawer.DrawFocus(runtime, box);
             fonts.EndFrame();
             shapes.EndFrame();
@@ -211,6 +221,7 @@ internal sealed class DesktopWindow : IDisposable
 
     public void Dispose()
     {
+        still.Dispose();
         shapes.Dispose();
         fonts.Dispose();
         pictures.Dispose();

@@ -1,3 +1,4 @@
+using Quibbix.Platform;
 using Quibbix.Rules;
 
 namespace Quibbix.Desktop;
@@ -12,7 +13,7 @@ internal static class PackCheck
     /// Prints each problem as <c>FILE:LINE: what</c>, then the counts and the turns the pack fills alone;
     /// 0 when the pack would be offered.
     /// </summary>
-    public static int Run(string file, TextWriter output)
+    public static int Run(string file, TextWriter output, IGlyphs? glyphs = null)
     {
         if (Directory.Exists(file))
         {
@@ -28,7 +29,7 @@ internal static class PackCheck
         PackReading pack;
         try
         {
-            pack = PackFolder.ReadFile(file);
+            pack = PackFolder.ReadFile(file, glyphs);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -84,6 +84,8 @@ internal sealed class PictureCache(string folder, ILog log) : IDisposable
         var file = File(name);
         if (!System.IO.File.Exists(file))
         {
+            // Said as a damaged one is: a missing picture leaves a gap on screen that someone will ask about.
+            log.Write($"pictures: could not load {file}: there is no such file");
             return null;
         }
         var image = Raylib.LoadImage(file);

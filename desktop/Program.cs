@@ -18,7 +18,7 @@ if (launch.Options is not { } options)
 if (options.CheckPack is { } pack)
 {
     using var report = new StringWriter(System.Globalization.CultureInfo.InvariantCulture);
-    var checkedCode = PackCheck.Run(pack, report);
+    var checkedCode = PackCheck.Run(pack, report, DesktopWindow.Glyphs(AssetsFolder()));
     StartFailure.Say(Console.Out, report.ToString());
     return checkedCode;
 }
@@ -69,7 +69,7 @@ var boot = Task.Run(() =>
         notifications,
         audio)
     {
-        Glyphs = FontGlyphs.FromFile(Path.Combine(assets, "fonts", DesktopWindow.FontFile)),
+        Glyphs = DesktopWindow.Glyphs(assets),
         History = Kept.History(log),
         PacksFolder = PacksFolder.Default(),
         Phones = phones,

@@ -18,18 +18,136 @@ internal sealed class SceneDrawer(FontCache fonts, PictureCache pictures, Rounde
     private static readonly Color FocusOuter = new(255, 255, 255, 255);
     private static readonly Color FocusInner = new(10, 9, 22, 255);
 
-    public void Draw(Runtime runtime, Letterbox box, Button? hovered, Button? pressed)
+    /// <summary>What the window shows around the design area.</summary>
+    public static readonly Color Bars = new(10, 9, 22, 255);
+
+    /// <summary>
+    /// Draws the whole frame, bars included. While something moves, what stays still is drawn once into
+    /// <paramref name="still"/> and copied each frame, and only the moving objects, with whatever they may
+    /// overlap, are drawn again: software GL pays for every pixel of every shape it draws.
+    /// </summary>
+    public void Draw(Runtime runtime, Letterbox box, Button? hovered, Button? pressed, StillLayer? still)
+    {
+        var shown = runtime.ShownObjects().Where(Draws).ToList();
+        var time = runtime.Time;
+        if (still is null || !shown.Exists(o => Animated(o, time).Moving))
+        {
+            still?.Release();
+            Raylib.ClearBackground(Bars);
+            DrawAll(shown, time, box, hovered, pressed);
+            return;
+        }
+        var key = new StillLayer.Key(runtime.Changes, runtime.CurrentScreen, box, hovered, pressed);
+        if (!still.Holds(key))
+        {
+            var (behind, live) = Split(shown, time, box);
+            still.Render(key, () =>
+            {
+                Raylib.ClearBackground(Bars);
+                DrawAll(behind, time, box, hovered, pressed);
+            });
+            liveObjects = live;
+        }
+        still.Present();
+        DrawAll(liveObjects.Where(o => o.IsShown).ToList(), time, box, hovered, pressed);
+    }
+
+    private List<SceneObject> liveObjects = [];
+
+    private void DrawAll(List<SceneObject> objects, double time, Letterbox box, Button? hovered, Button? pressed)
     {
         var offset = box.Offset;
         var content = box.ContentSize;
         // Keeps anything placed past the design edges out of the bars.
         Raylib.BeginScissorMode(
             (int)MathF.Round(offset.X), (int)MathF.Round(offset.Y), (int)MathF.Round(content.X), (int)MathF.Round(content.Y));
-        foreach (var obj in runtime.ShownObjects())
+        foreach (var obj in objects)
         {
-            DrawObject(obj, runtime.Time, box, hovered, pressed);
+            DrawObject(obj, time, box, hovered, pressed);
         }
         Raylib.EndScissorMode();
+    }
+
+    private static bool Draws(SceneObject obj) => obj.Find<Image>() is not null || obj.Find<Label>() is not null || obj.Find<CodeGrid>() is not null;
+
+    /// <summary>
+    /// Parts the shown objects into those that look the same until the scene next changes, and the rest:
+    /// the moving ones, and every still one drawn after a moving one where that one may yet reach, so the
+    /// order in which overlapping pixels are painted stays the scene's.
+    /// </summary>
+    internal static (List<SceneObject> Still, List<SceneObject> Live) Split(List<SceneObject> shown, double time, Letterbox box)
+    {
+        var still = new List<SceneObject>();
+        var live = new List<SceneObject>();
+        var reach = new List<Rectangle>();
+        foreach (var obj in shown)
+        {
+            if (Animated(obj, time).Moving)
+            {
+                live.Add(obj);
+                reach.Add(Reach(obj, time, box));
+                continue;
+            }
+            var bounds = Bounds(obj, time, box);
+            if (reach.Exists(r => Raylib.CheckCollisionRecs(r, bounds)))
+            {
+                live.Add(obj);
+                reach.Add(bounds);
+            }
+            else
+            {
+                still.Add(obj);
+            }
+        }
+        return (still, live);
+    }
+
+    // How far ahead a moving object's path is followed, and how finely.
+    private const double ReachSeconds = 10;
+    private const double ReachStep = 1.0 / 30;
+
+    /// <summary>Every place a moving object is drawn from now until it comes to rest.</summary>
+    private static Rectangle Reach(SceneObject obj, double time, Letterbox box)
+    {
+        var all = Bounds(obj, time, box);
+        for (var t = time + ReachStep; t < time + ReachSeconds; t += ReachStep)
+        {
+            all = Union(all, Bounds(obj, t, box));
+            if (!Animated(obj, t).Moving)
+            {
+                break;
+            }
+        }
+        return all;
+    }
+
+    /// <summary>A box around all an object draws at <paramref name="time"/>, with room for smoothed edges, a text taller than its object, and a turn.</summary>
+    private static Rectangle Bounds(SceneObject obj, double time, Letterbox box)
+    {
+        var (position, grow, _) = Animated(obj, time);
+        var scale = box.Scale * grow;
+        var size = obj.Size * scale;
+        if (obj.Find<Label>() is { } label)
+        {
+            var pixels = label.FontSize * scale;
+            var lines = label.Text.Count(c => c == '\n') + 2;
+            size = new Vector2(size.X + pixels, MathF.Max(size.Y, pixels * LineSpacing * lines));
+        }
+        if (MathF.Abs(obj.WorldRotation) > 0.001f)
+        {
+            var across = size.Length();
+            size = new Vector2(across, across);
+        }
+        var centre = box.ToWindow(position);
+        const float Margin = 4;
+        return new Rectangle(centre.X - (size.X / 2) - Margin, centre.Y - (size.Y / 2) - Margin, size.X + (2 * Margin), size.Y + (2 * Margin));
+    }
+
+    private static Rectangle Union(Rectangle a, Rectangle b)
+    {
+        var left = MathF.Min(a.X, b.X);
+        var top = MathF.Min(a.Y, b.Y);
+        return new Rectangle(left, top, MathF.Max(a.X + a.Width, b.X + b.Width) - left, MathF.Max(a.Y + a.Height, b.Y + b.Height) - top);
     }
 
     private void DrawObject(SceneObject obj, double time, Letterbox box, Button? hovered, Button? pressed)
@@ -298,11 +416,24 @@ internal sealed class SceneDrawer(FontCache fonts, PictureCache pictures, Rounde
         {
             return;
         }
-        fonts.Cover(text);
-        var lines = text.ReplaceLineEndings("\n").Split('\n');
-        pixels = Fit(lines, pixels, rect.Width, settled);
+        if (label.Padding > 0)
+        {
+            var padding = MathF.Min(label.Padding * scale, rect.Width / 2);
+            rect = new Rectangle(rect.X + padding, rect.Y, rect.Width - (2 * padding), rect.Height);
+        }
+        // Sizes are tried on the atlas at hand, scaled, so trying them loads none.
+        var asked = fonts.Get(pixels, text, exact: settled);
+        (var lines, pixels) = TextFit.Fit(text, pixels, rect.Width, rect.Height, label.Wrap, LineSpacing,
+            (line, size) => Raylib.MeasureTextEx(asked, line, size, 0).X);
         // A size that changes every frame takes the nearest atlas; the one it comes to rest at loads exactly.
-        var font = fonts.Get(pixels, exact: settled);
+        var font = fonts.Get(pixels, text, exact: settled);
+        var widest = lines.Max(line => Raylib.MeasureTextEx(font, line, pixels, 0).X);
+        if (widest > rect.Width && pixels > TextFit.Smallest)
+        {
+            // Glyph widths are rounded at each size, so the size chosen may still be a pixel or two wide.
+            pixels = Math.Max(TextFit.Smallest, (int)MathF.Floor(pixels * rect.Width / widest));
+            font = fonts.Get(pixels, text, exact: settled);
+        }
         var color = ToColor(ink);
         var step = pixels * LineSpacing;
         var y = rect.Y + ((rect.Height - (pixels + ((lines.Length - 1) * step))) / 2);
@@ -320,22 +451,6 @@ internal sealed class SceneDrawer(FontCache fonts, PictureCache pictures, Rounde
             Raylib.DrawTextEx(font, line, at, pixels, 0, color);
             y += step;
         }
-    }
-
-    /// <summary>The largest size up to <paramref name="pixels"/> at which every line fits the width: a long team name shrinks rather than spill.</summary>
-    private int Fit(string[] lines, int pixels, float width, bool settled)
-    {
-        for (var attempt = 0; attempt < 4 && pixels > 8; attempt++)
-        {
-            var font = fonts.Get(pixels, exact: settled);
-            var widest = lines.Max(line => Raylib.MeasureTextEx(font, line, pixels, 0).X);
-            if (widest <= width)
-            {
-                break;
-            }
-            pixels = Math.Max(8, (int)MathF.Floor(pixels * width / widest));
-        }
-        return pixels;
     }
 
     private static Color ToColor(Rgba c) => new(c.R, c.G, c.B, c.A);

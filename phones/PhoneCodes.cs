@@ -8,8 +8,9 @@ internal static class PhoneCodes
 {
     public static PhoneCode For(string address)
     {
+        // The lowest correction: a screen is never torn or smudged, and fewer modules are larger ones from across the room.
         using var generator = new QRCodeGenerator();
-        using var data = generator.CreateQrCode(address, QRCodeGenerator.ECCLevel.M);
+        using var data = generator.CreateQrCode(address, QRCodeGenerator.ECCLevel.L);
         var rows = data.ModuleMatrix;
         // QRCoder keeps a four-module quiet zone inside its matrix.
         var margin = 4;

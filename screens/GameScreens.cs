@@ -2,7 +2,11 @@ using Quibbix.Platform;
 
 namespace Quibbix.Screens;
 
-/// <summary>The screens, registered under the indices the game loads them by. Once a game is under way, closing the window asks first.</summary>
+/// <summary>
+/// The screens, registered under the indices the game loads them by. Once a game is under way, from its
+/// first board on, closing the window asks first; while the players are still setting one up, nothing is
+/// lost and it closes at once.
+/// </summary>
 public static class GameScreens
 {
     public const int Menu = 0;
@@ -16,9 +20,9 @@ public static class GameScreens
     /// <summary>Each screen at its index: a row names the index it stands at, and a row out of place fails at start.</summary>
     public static readonly IReadOnlyList<Screen> All = Table(
         (Menu, MenuScreen.Screen),
-        (Categories, CategoriesScreen.Screen with { AskBeforeClosing = LeaveDialog.Build }),
-        (Difficulty, DifficultyScreen.Screen with { AskBeforeClosing = LeaveDialog.Build }),
-        (Groups, GroupsScreen.Screen with { AskBeforeClosing = LeaveDialog.Build }),
+        (Categories, CategoriesScreen.Screen),
+        (Difficulty, DifficultyScreen.Screen),
+        (Groups, GroupsScreen.Screen),
         (Middle, MiddleScreen.Screen with { AskBeforeClosing = LeaveDialog.Build }),
         (Game, GameScreen.Screen with { AskBeforeClosing = LeaveDialog.Build }),
         (Options, OptionsScreen.Screen));

@@ -35,6 +35,7 @@ public sealed class ArchitectureTests
     {
         string[] game = ["Quibbix", "Quibbix.Platform", "Quibbix.Rules", "Quibbix.Engagement", "Quibbix.Screens"];
         Assert.All(game, name => Assert.DoesNotContain("Quibbix.TestSupport", Assembly.Load(name).GetReferencedAssemblies().Select(a => a.Name)));
+        Assert.All(game, name => Assert.DoesNotContain("Quibbix.Headless", Assembly.Load(name).GetReferencedAssemblies().Select(a => a.Name)));
         Assert.DoesNotContain(Assembly.Load("Quibbix.TestSupport").GetReferencedAssemblies(), a => game.Contains(a.Name));
     }
 

@@ -128,11 +128,16 @@ public sealed class WatchedProcess : IDisposable
     }
 
     /// <summary>The peak resident memory so far, in megabytes.</summary>
-    public double PeakMegabytes()
+    public double PeakMegabytes() => StatusMegabytes("VmHWM:");
+
+    /// <summary>The resident memory now, in megabytes.</summary>
+    public double ResidentMegabytes() => StatusMegabytes("VmRSS:");
+
+    private double StatusMegabytes(string field)
     {
         foreach (var line in File.ReadLines($"/proc/{process.Id}/status"))
         {
-            if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+            if (line.StartsWith(field, StringComparison.Ordinal))
             {
                 return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0;
             }

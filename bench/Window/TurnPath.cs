@@ -10,18 +10,21 @@ namespace Quibbix.Bench;
 /// Takes the game in a window from the menu to a turn through its real screens, by clicks where the
 /// screens put their controls: the same clicks run headless alongside, which says where each one is.
 /// </summary>
-internal sealed class TurnPath(XDisplay display, WatchedProcess game, string window, string packs) : IDisposable
+internal sealed class TurnPath(XDisplay display, WatchedProcess game, string window, string packs, ISettingsStore settings) : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
     // A screen that has just come takes no input for this long; a little more, since the guard starts at its first frame.
     private static readonly TimeSpan Settle = TimeSpan.FromSeconds(Runtime.DefaultSettleSeconds + 0.05);
 
-    private readonly HeadlessGame twin = new HeadlessGame(GameScreens.All, packsFolder: packs).Launch();
+    private readonly HeadlessGame twin = new HeadlessGame(GameScreens.All, settings: settings, packsFolder: packs).Launch();
     private readonly (int Width, int Height) size = display.WindowSize(window);
 
     /// <summary>Menu, every category, the first difficulty, one team, and on into the turn; false when the window did not follow.</summary>
-    public bool ToTurn()
+    public bool ToTurn() => ToBoard() && Go("GoButton", $"screen {GameScreens.Game}");
+
+    /// <summary>Menu, every category, the first difficulty, one team, and on to the board; false when the window did not follow.</summary>
+    public bool ToBoard()
     {
         // The menu is a new screen too.
         Thread.Sleep(Settle);
@@ -30,22 +33,38 @@ internal sealed class TurnPath(XDisplay display, WatchedProcess game, string win
             && Go("NextButton", $"screen {GameScreens.Difficulty}")
             && Go("NextButton", $"screen {GameScreens.Groups}")
             && Go("GroupButton", null)
-            && Go("StartButton", $"screen {GameScreens.Middle}")
-            && Go("GoButton", $"screen {GameScreens.Game}");
+            && Go("StartButton", $"screen {GameScreens.Middle}");
     }
 
+    /// <summary>A tap at <paramref name="design"/>, a point of the design space, where no twin's control need be.</summary>
+    public void TapAt(Vector2 design) => Tap(ToWindow(design));
+
     /// <summary>Taps the time-up circle, once the twin's turn has run out too; false when the board never came.</summary>
-    public bool AfterTimeUp()
+    public bool AfterTimeUp(bool settle = true)
     {
         twin.Run(45);
-        return Go("Circle", $"screen {GameScreens.Middle}");
+        return Go("Circle", $"screen {GameScreens.Middle}", settle);
     }
+
+    /// <summary>Ticks the turn's five words, in the twin too once its lead-in is over.</summary>
+    public bool TickAll()
+    {
+        twin.Log.Clear();
+        for (var i = 0; i < 600 && !twin.Log.Lines.Any(l => l.StartsWith("items ", StringComparison.Ordinal)); i++)
+        {
+            twin.Frame(0.1);
+        }
+        return Enumerable.Range(1, 5).All(slot => Go($"Slot{slot}", null));
+    }
+
+    /// <summary>Whether the twin, which took the same clicks, shows the winner.</summary>
+    public bool ShowsWinner => twin.Runtime.ShownObjects().Any(o => o.Name == "ContinueButton");
 
     /// <summary>
     /// Clicks the control named <paramref name="name"/>; with <paramref name="line"/>, waits until the game
     /// writes it anew, and when that line is a screen's, until that screen takes input.
     /// </summary>
-    public bool Go(string name, string? line)
+    public bool Go(string name, string? line, bool settle = true)
     {
         // Several controls may share a name, such as each team's; the newest is last.
         var target = twin.Runtime.ShownObjects().LastOrDefault(o => o.Name == name);
@@ -70,7 +89,7 @@ internal sealed class TurnPath(XDisplay display, WatchedProcess game, string win
             }
             Thread.Sleep(20);
         }
-        if (line.StartsWith("screen ", StringComparison.Ordinal))
+        if (settle && line.StartsWith("screen ", StringComparison.Ordinal))
         {
             Thread.Sleep(Settle);
         }

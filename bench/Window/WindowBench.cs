@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Quibbix.Platform;
+using Quibbix.Screens;
 using Quibbix.TestSupport;
 
 namespace Quibbix.Bench;
@@ -81,6 +82,12 @@ internal static partial class WindowBench
                         samples.Add($"start {kind} {who}", StartUp(display, program, home) * 1000);
                     }
                 }
+                // A first start after install: Mesa's shader cache empty, a new one for every start.
+                foreach (var (who, program) in Ordered(i, [("bare", Bare(ColdKind(kinds))), ("game", Game(ColdKind(kinds)))]))
+                {
+                    var cache = Fresh(settings);
+                    samples.Add($"cold {who}", StartUp(display, program, Fresh(settings), cache) * 1000);
+                }
             }
             for (var i = 0; i < runs; i++)
             {
@@ -88,9 +95,10 @@ internal static partial class WindowBench
                 {
                     foreach (var (who, program) in Ordered(i, [("bare", Bare(kind)), ("game", Game(kind))]))
                     {
-                        var (cpu, peak) = Resting(display, program, who == "game", Fresh(settings));
+                        var (cpu, peak, resident) = Resting(display, program, who == "game", Fresh(settings));
                         samples.Add($"rest {kind} {who}", cpu * 100);
                         samples.Add($"peak {kind} {who}", peak);
+                        samples.Add($"rss {kind} {who}", resident);
                     }
                 }
             }
@@ -100,10 +108,13 @@ internal static partial class WindowBench
             {
                 for (var i = 0; i < turns; i++)
                 {
-                    var (count, timeUp, late) = Turn(display, Game("jit"), Fresh(settings));
-                    samples.Add("count", count * 100);
-                    samples.Add("time-up", timeUp * 100);
-                    lateness.AddRange(late);
+                    var turn = Turn(display, Game("jit"), Fresh(settings));
+                    samples.Add("count", turn.Count * 100);
+                    samples.Add("time-up", turn.TimeUp * 100);
+                    samples.Add("turn", turn.Whole * 100);
+                    samples.Add("celebration", turn.Celebration * 100);
+                    samples.Add("rss time-up", turn.ResidentAfterTimeUp);
+                    lateness.AddRange(turn.Lateness);
                 }
             }
             catch (InvalidOperationException e)
@@ -112,7 +123,7 @@ internal static partial class WindowBench
                 Console.Error.WriteLine($"bench: no turn figures: {e.Message}");
                 turnFailed = true;
             }
-            Print(samples, lateness, kinds);
+            Print(samples, lateness, kinds, runs, turns);
             return turnFailed ? 1 : 0;
         }
         finally
@@ -123,13 +134,19 @@ internal static partial class WindowBench
         }
     }
 
-    /// <summary>Seconds from the spawn to the exit of a program told to leave after its first presented frame.</summary>
-    private static double StartUp(XDisplay display, string program, string settings)
+    // The empty shader cache is timed with the build players get.
+    private static string ColdKind(string[] kinds) => kinds.Contains("aot") ? "aot" : "jit";
+
+    /// <summary>
+    /// Seconds from the spawn to the exit of a program told to leave after its first presented frame; with
+    /// <paramref name="shaderCache"/>, Mesa keeps its compiled shaders there instead of in the user's cache.
+    /// </summary>
+    internal static double StartUp(XDisplay display, string program, string settings, string? shaderCache = null)
     {
         // On a display at rest, as a player starts the game: for a while after a program exits, the X server
         // is still tearing its window down, and the next program's first requests wait behind that.
         Thread.Sleep(SettleMilliseconds);
-        using var process = Launch(program, display, settings, "--frames", "1");
+        using var process = Launch(program, display, settings, shaderCache, "--frames", "1");
         if (!process.WaitForExit(Patience) || process.ExitedAfter is not double seconds)
         {
             throw new InvalidOperationException($"{program} --frames 1 did not exit in {settings}; it wrote:\n{process.Output}");
@@ -137,57 +154,68 @@ internal static partial class WindowBench
         return seconds;
     }
 
-    /// <summary>CPU share over 5 s once the first screen is up, and the peak memory by then (about 6 s in).</summary>
-    private static (double Cpu, double PeakMegabytes) Resting(XDisplay display, string program, bool isGame, string settings)
+    /// <summary>CPU share over 5 s once the first screen is up, and the peak and resident memory by then (about 6 s in).</summary>
+    internal static (double Cpu, double PeakMegabytes, double ResidentMegabytes) Resting(XDisplay display, string program, bool isGame, string settings)
     {
-        using var process = Launch(program, display, settings);
+        using var process = Launch(program, display, settings, null);
         if (isGame ? !process.WaitForLine("screen 0", Patience) : display.WaitForWindow("^BareWindow$", Patience) is null)
         {
             throw new InvalidOperationException($"{program} showed no window.");
         }
         Thread.Sleep(1000);
         var cpu = process.CpuShare(5);
-        return (cpu, process.PeakMegabytes());
+        return (cpu, process.PeakMegabytes(), process.ResidentMegabytes());
     }
 
+    /// <summary>What one game of two turns in the window measured.</summary>
+    private sealed record TurnFigures(double Count, double TimeUp, double Whole, double Celebration, double ResidentAfterTimeUp, List<double> Lateness);
+
     /// <summary>
-    /// One turn through the real screens: CPU over 10 s of the count and over 5 s from the time-up look
-    /// on, and how late each tick came after its whole second; then a tap on the circle must go on.
+    /// One game of one team to 10 points through the real screens, five words ticked a turn: CPU over 10 s
+    /// of the first turn's count, over 5 s from its time-up look on and over the whole turn, how late each
+    /// tick came after its whole second, the memory after the time-up; then a tap on the circle must go on,
+    /// and the second turn's end opens on the winner's celebration, whose first 3 s are measured.
     /// </summary>
-    private static (double Count, double TimeUp, List<double> Lateness) Turn(XDisplay display, string program, string settings)
+    private static TurnFigures Turn(XDisplay display, string program, string settings)
     {
-        using var game = Launch(program, display, settings);
+        var folder = Path.Combine(settings, "quibbix");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "settings.json"), $"{{\"{GameSettings.TargetScore.Key}\": \"10\"}}");
+        using var game = Launch(program, display, settings, null);
         if (!game.WaitForLine("screen 0", Patience) || display.WaitForWindow($"^{DesktopTitle}$", Patience) is not { } window)
         {
             throw new InvalidOperationException("The game showed no menu.");
         }
-        using var path = new TurnPath(display, game, window, Path.Combine(settings, "quibbix", "packs"));
+        var rules = new MemorySettingsStore([new(GameSettings.TargetScore.Key, "10")]);
+        using var path = new TurnPath(display, game, window, Path.Combine(settings, "quibbix", "packs"), rules);
         if (!path.ToTurn())
         {
             throw new InvalidOperationException("The clicks did not reach the turn:\n" + game.Output);
         }
-        if (!game.WaitFor(l => l.StartsWith("items ", StringComparison.Ordinal), Patience))
-        {
-            throw new InvalidOperationException("The turn never started.");
-        }
+        // The turn's screen took input a settle ago; the wall clock from there is what the players wait.
+        var wall = Stopwatch.StartNew();
+        var started = TurnStarted(game, 0);
+        var leadIn = wall.Elapsed;
+        var turnCpu = game.CpuSeconds();
+        var turnWall = Stopwatch.StartNew();
         Thread.Sleep(1000);
         var count = game.CpuShare(10);
-        var wordsAt = game.Lines.ToList().FindLastIndex(l => l.StartsWith("items ", StringComparison.Ordinal));
-        var deadline = DateTime.UtcNow + Patience;
-        while (!game.Lines.Skip(wordsAt).Any(l => l == "0") && DateTime.UtcNow < deadline)
+        if (!path.TickAll())
         {
-            Thread.Sleep(20);
+            throw new InvalidOperationException("The words could not be ticked.");
         }
-        if (DateTime.UtcNow >= deadline)
-        {
-            throw new InvalidOperationException("The turn never ran out.");
-        }
+        TurnEnded(game, started);
+        var whole = (game.CpuSeconds() - turnCpu) / turnWall.Elapsed.TotalSeconds;
+        var turn = wall.Elapsed;
+        Console.Error.WriteLine($"bench: on the wall clock the lead-in took {leadIn.TotalSeconds:0.0} s and the whole turn {turn.TotalSeconds:0.0} s (at the real clock about 5 s and 35 s)");
         var timeUp = game.CpuShare(5);
+        var resident = game.ResidentMegabytes();
         if (!path.AfterTimeUp())
         {
             throw new InvalidOperationException("A tap on the circle after time-up did not go on.");
         }
         var ticks = game.Lines
+            .Skip(started)
             .Select(l => Tick().Match(l))
             .Where(m => m.Success)
             .Select(m => double.Parse(m.Groups[1].Value, Invariant) - double.Parse(m.Groups[2].Value, Invariant))
@@ -195,14 +223,73 @@ internal static partial class WindowBench
             .ToList();
         var late = ticks.Select((l, i) => (l, i)).Where(t => t.l > 0.001).Select(t => $"tick {t.i + 2}: {t.l * 1000:0.00} ms");
         Console.Error.WriteLine($"bench: turn ticks late by over 1 ms: {string.Join(", ", late.DefaultIfEmpty("none"))}");
-        return (count, timeUp, ticks);
+
+        if (!path.Go("GoButton", $"screen {GameScreens.Game}"))
+        {
+            throw new InvalidOperationException("The board did not go on to the second turn.");
+        }
+        var second = TurnStarted(game, game.Lines.Count);
+        if (!path.TickAll())
+        {
+            throw new InvalidOperationException("The second turn's words could not be ticked.");
+        }
+        TurnEnded(game, second);
+        // Timed from the board's first frame: the celebration starts with it.
+        if (!path.AfterTimeUp(settle: false))
+        {
+            throw new InvalidOperationException("The second turn's circle did not open the board.");
+        }
+        var celebration = game.CpuShare(3);
+        if (!path.ShowsWinner)
+        {
+            throw new InvalidOperationException("The second turn did not end the game.");
+        }
+        return new TurnFigures(count, timeUp, whole, celebration, resident, ticks);
+    }
+
+    /// <summary>Waits from line <paramref name="from"/> on for the turn's words; the index of that line.</summary>
+    private static int TurnStarted(WatchedProcess game, int from)
+    {
+        if (!game.WaitFor(l => l.StartsWith("items ", StringComparison.Ordinal), Patience))
+        {
+            throw new InvalidOperationException("The turn never started.");
+        }
+        var deadline = DateTime.UtcNow + Patience;
+        int at;
+        while ((at = game.Lines.ToList().FindIndex(from, l => l.StartsWith("items ", StringComparison.Ordinal))) < 0)
+        {
+            if (DateTime.UtcNow >= deadline)
+            {
+                throw new InvalidOperationException("The turn never started.");
+            }
+            Thread.Sleep(20);
+        }
+        return at;
+    }
+
+    /// <summary>Waits for the clock of the turn whose words came at line <paramref name="started"/> to run out.</summary>
+    private static void TurnEnded(WatchedProcess game, int started)
+    {
+        var deadline = DateTime.UtcNow + Patience;
+        while (!game.Lines.Skip(started).Any(l => l == "0"))
+        {
+            if (DateTime.UtcNow >= deadline)
+            {
+                throw new InvalidOperationException("The turn never ran out.");
+            }
+            Thread.Sleep(20);
+        }
     }
 
     private const string DesktopTitle = "Quibbix";
 
-    private static WatchedProcess Launch(string program, XDisplay display, string settings, params string[] arguments)
+    internal static WatchedProcess Launch(string program, XDisplay display, string settings, string? shaderCache, params string[] arguments)
     {
         var info = new ProcessStartInfo(program) { WorkingDirectory = Path.GetDirectoryName(program)! };
+        if (shaderCache is not null)
+        {
+            info.Environment["MESA_SHADER_CACHE_DIR"] = shaderCache;
+        }
         info.Environment["DISPLAY"] = display.Name;
         info.Environment.Remove("WAYLAND_DISPLAY");
         info.Environment["XDG_CONFIG_HOME"] = settings;
@@ -220,7 +307,7 @@ internal static partial class WindowBench
     [GeneratedRegex(@"^(\d+(?:\.\d+)?(?:E-?\d+)?)>=(\d+)$")]
     private static partial Regex Tick();
 
-    private static void Print(Samples s, List<double> lateness, string[] kinds)
+    private static void Print(Samples s, List<double> lateness, string[] kinds, int runs, int turns)
     {
         var rows = new List<string[]>();
         foreach (var kind in kinds)
@@ -243,6 +330,20 @@ internal static partial class WindowBench
             var game = s.Median($"peak {kind} game");
             rows.Add([$"peak RSS after 6 s on the first screen, {name}", Mb(bare), Mb(game), $"{game - bare:+0;-0} MB", "≤ +25 MB", Met(game - bare <= 25)]);
         }
+        foreach (var kind in kinds)
+        {
+            var name = kind == "jit" ? "JIT" : "NativeAOT";
+            var bare = s.Median($"rss {kind} bare");
+            var game = s.Median($"rss {kind} game");
+            rows.Add([$"RSS on the menu after 6 s, {name}", Mb(bare), Mb(game), $"{game - bare:+0;-0} MB", "≤ +15 MB", Met(game - bare <= 15)]);
+        }
+        var restingBare = s.Median("rss jit bare");
+        var afterTimeUp = s.Median("rss time-up");
+        rows.Add(["RSS after a turn's time-up, JIT (bare: on its own after 6 s)", Mb(restingBare), Mb(afterTimeUp), $"{afterTimeUp - restingBare:+0;-0} MB", "≤ +20 MB", Met(afterTimeUp - restingBare <= 20)]);
+        var coldKind = ColdKind(kinds) == "aot" ? "NativeAOT" : "JIT";
+        var coldBare = s.Median("cold bare");
+        var coldGame = s.Median("cold game");
+        rows.Add([$"first start with Mesa's shader cache empty, {coldKind}", Ms(coldBare), Ms(coldGame), Ratio(coldGame / coldBare), "≤ 1.5×", Met(coldGame / coldBare <= 1.5)]);
         var busy = s.Median("rest jit bare");
         var idle = s.Median("rest jit game");
         rows.Add(["CPU on the idle menu (bare: 60 fps)", Pct(busy), Pct(idle), Ratio(idle / busy), "≤ 0.1×", Met(idle / busy <= 0.1)]);
@@ -250,6 +351,10 @@ internal static partial class WindowBench
         rows.Add(["CPU over 10 s of a turn's count", Pct(busy), Pct(count), Ratio(count / busy), "≤ 0.25×", Met(count / busy <= 0.25)]);
         var timeUp = s.Median("time-up");
         rows.Add(["CPU over 5 s from the time-up look", Pct(busy), Pct(timeUp), Ratio(timeUp / busy), "≤ 0.5×", Met(timeUp / busy <= 0.5)]);
+        var turn = s.Median("turn");
+        rows.Add(["CPU over a whole turn, its last seconds' pulse in it", Pct(busy), Pct(turn), Ratio(turn / busy), "≤ 0.15×", Met(turn / busy <= 0.15)]);
+        var celebration = s.Median("celebration");
+        rows.Add(["CPU over the winner's celebration, first 3 s", Pct(busy), Pct(celebration), Ratio(celebration / busy), "≤ 1.0×", Met(celebration / busy <= 1.0)]);
         var late = lateness.Select(l => l * 1000).ToList();
         var median = Median(late);
         var max = late.Count > 0 ? late.Max() : double.NaN;
@@ -268,6 +373,7 @@ internal static partial class WindowBench
             rows.Add(["the Windows zip", "—", Mb(zip, "0.00"), "—", "≤ 10 MB", Met(zip <= 10)]);
         }
 
+        Console.WriteLine($"The window at 1280×720 against a bare Raylib-cs window, medians of {runs} interleaved runs (the turn's rows: {turns} games):");
         string[] head = ["metric", "bare Raylib-cs window", "game", "ratio", "target", "met"];
         Console.WriteLine("| " + string.Join(" | ", head) + " |");
         Console.WriteLine("|" + string.Concat(head.Select(_ => "---|")));
@@ -365,7 +471,7 @@ internal static partial class WindowBench
         return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], Invariant, out var value) ? value : fallback;
     }
 
-    private static string RepositoryRoot()
+    internal static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(Environment.CurrentDirectory); dir is not null; dir = dir.Parent)
         {
@@ -377,7 +483,7 @@ internal static partial class WindowBench
         throw new InvalidOperationException("Run the window bench from inside the repository.");
     }
 
-    private static void Publish(string root, string project, string output, string kind)
+    internal static void Publish(string root, string project, string output, string kind)
     {
         var info = new ProcessStartInfo("dotnet") { WorkingDirectory = root, UseShellExecute = false, RedirectStandardOutput = true };
         foreach (var argument in new[] { "publish", project, "-c", "Release", "-r", "linux-x64", "-o", output, "--nologo", "-v", "quiet" })

@@ -34,9 +34,9 @@ internal sealed class DesktopNotifications : INotifications, IDisposable
     private readonly Lock gate = new();
     private Timer? ticker;
 
-    public DesktopNotifications(ReminderSchedule schedule, ReminderDelivery delivery, SystemdTimers? timers)
+    public DesktopNotifications(ReminderSchedule schedule, ReminderDelivery delivery, SystemdTimers? timers, ILog? log = null)
     {
-        notifications = new ReminderNotifications(schedule, timers);
+        notifications = new ReminderNotifications(schedule, timers, log);
         this.delivery = delivery;
         this.timers = timers;
     }
@@ -54,7 +54,7 @@ internal sealed class DesktopNotifications : INotifications, IDisposable
         {
             log.Write("reminders: this system has no scheduler the game uses; reminders show only while the game runs");
         }
-        return new DesktopNotifications(schedule, Delivery(schedule, environment, date, log, timers), timers);
+        return new DesktopNotifications(schedule, Delivery(schedule, environment, date, log, timers), timers, log);
     }
 
     /// <summary>
@@ -174,6 +174,8 @@ internal sealed class DesktopNotifications : INotifications, IDisposable
     /// <remarks>Also throws <see cref="InvalidOperationException"/> when the schedule cannot be stored.</remarks>
     public int Schedule(Notification notification, string channelId) => notifications.Schedule(notification, channelId);
 
+    public void CancelAll() => notifications.CancelAll();
+
     /// <summary>
     /// Stops the deliveries, letting a round under way finish its marks first (within a bound). Timers still
     /// being written after <see cref="CloseWait"/> are handed to a delivery that outlives the window, so a
@@ -195,7 +197,9 @@ internal sealed class DesktopNotifications : INotifications, IDisposable
                 done.WaitOne(CallTimeout * 4);
             }
         }
-        if (timers is not null && !timers.Flush(CloseWait))
+        // A switch-off still under way hands its timers over before they are flushed.
+        var settled = notifications.Settle(CloseWait);
+        if (timers is not null && (!settled || !timers.Flush(CloseWait)))
         {
             HandOff();
         }

@@ -258,6 +258,11 @@ internal sealed class ReminderSchedule : IReminderStore
     /// <summary>The reminders in <paramref name="bytes"/>, or null when anything in it is not as written.</summary>
     internal static List<Reminder>? Parse(ReadOnlyMemory<byte> bytes)
     {
+        // An editor may save a mark at the start, as it may in the settings and the history.
+        if (bytes.Span.StartsWith("\uFEFF"u8))
+        {
+            bytes = bytes[3..];
+        }
         try
         {
             using var document = JsonDocument.Parse(bytes);

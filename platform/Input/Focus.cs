@@ -6,7 +6,8 @@ namespace Quibbix.Platform;
 /// Which control the keys act on. The active controls are the shown buttons that would run something
 /// and are the topmost button at their own centre, so nothing hidden or covered can be reached; Tab
 /// walks them in drawing order, the arrows by where they stand. When controls become active (a new
-/// screen, a panel over it, a control that starts to work), the focus moves to the first of them.
+/// screen, a panel over it, a control that starts to work), the focus moves to the main one among them,
+/// else to the first that takes the focus on arrival.
 /// Every activation is a <see cref="Runtime.Click"/> on the control's object, as a pointer's would be.
 /// </summary>
 public sealed class Focus : IFocusSteps
@@ -106,9 +107,10 @@ public sealed class Focus : IFocusSteps
     {
         seenVersion = runtime.ControlsVersion;
         buttons.Clear();
+        var scope = runtime.Scope();
         foreach (var obj in runtime.ShownObjects())
         {
-            if (obj.Find<Button>() is { } button)
+            if (obj.Find<Button>() is { } button && (scope is null || scope.Holds(obj)))
             {
                 buttons.Add(button);
             }
@@ -127,7 +129,8 @@ public sealed class Focus : IFocusSteps
             }
         }
 
-        var arrived = active.Find(b => !wasActive.Contains(b));
+        var arrived = active.Find(b => b.IsMain && !wasActive.Contains(b))
+            ?? active.Find(b => b.FocusOnArrival && !wasActive.Contains(b));
         if (arrived is not null)
         {
             Current = arrived;
@@ -256,7 +259,7 @@ public sealed class Focus : IFocusSteps
             case Intent.Shortcut or Intent.Cancel:
                 // A shortcut leaves the focus where it is: at time-up a last tick by its digit must not
                 // take the ring off the circle, or the Enter that follows would untick the word again.
-                return reachable.Find(b => b.Shortcut == key) is { } target && runtime.Click(target.Obj);
+                return reachable.Find(b => b.Answers(key)) is { } target && runtime.Click(target.Obj);
             default:
                 return false;
         }
@@ -265,13 +268,13 @@ public sealed class Focus : IFocusSteps
     /// <summary>The control on <paramref name="control"/>, or that control itself, whose shortcut the key is: Delete presses a team's own remove control.</summary>
     private Button? RemoverOf(Button control, Key key)
     {
-        if (control.Shortcut == key)
+        if (control.Answers(key))
         {
             return control;
         }
         foreach (var child in control.Obj.Children)
         {
-            if (child.Find<Button>() is { } button && button.Shortcut == key && reachable.Contains(button))
+            if (child.Find<Button>() is { } button && button.Answers(key) && reachable.Contains(button))
             {
                 return button;
             }
@@ -285,9 +288,27 @@ public sealed class Focus : IFocusSteps
         {
             return false;
         }
+        if (ShowRingWhereItIs())
+        {
+            return true;
+        }
         RingShown = true;
         var at = Current is null ? (by > 0 ? -1 : 0) : active.IndexOf(Current);
         Current = active[((at + by) % active.Count + active.Count) % active.Count];
+        return true;
+    }
+
+    /// <summary>
+    /// The first key that moves the focus only shows where it is, so the players see the control the
+    /// keys start on before any key passes it by.
+    /// </summary>
+    private bool ShowRingWhereItIs()
+    {
+        if (RingShown || Current is null)
+        {
+            return false;
+        }
+        RingShown = true;
         return true;
     }
 
@@ -297,6 +318,10 @@ public sealed class Focus : IFocusSteps
         if (active.Count == 0)
         {
             return false;
+        }
+        if (ShowRingWhereItIs())
+        {
+            return true;
         }
         RingShown = true;
         if (Current is null)

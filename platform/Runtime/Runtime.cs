@@ -170,8 +170,12 @@ public sealed class Runtime : IDisposable
         }
     }
 
-    /// <summary>The topmost shown button under <paramref name="point"/> (design space), if any.</summary>
-    public Button? ButtonAt(Vector2 point) => tree.TopmostAt<Button>(point);
+    /// <summary>The topmost shown button under <paramref name="point"/> (design space), if any; while a modal scope is up, only one inside it.</summary>
+    public Button? ButtonAt(Vector2 point) =>
+        tree.TopmostAt<Button>(point) is { } button && (Scope() is not { } scope || scope.Holds(button.Obj)) ? button : null;
+
+    /// <summary>The topmost shown modal scope, whose controls alone take input; none while no modal is up.</summary>
+    public FocusScope? Scope() => tree.Shown().Select(o => o.Find<FocusScope>()).LastOrDefault(s => s is not null);
 
     /// <summary>Every shown object, parents before children, in drawing order.</summary>
     public IEnumerable<SceneObject> ShownObjects() => tree.Shown();

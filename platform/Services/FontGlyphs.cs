@@ -6,6 +6,7 @@ namespace Quibbix.Platform;
 /// <summary>
 /// The characters a TrueType font maps to a glyph, read from its character map (a format 12 table when
 /// there is one, else format 4). Without a readable font, printable ASCII: what a built-in font draws.
+/// Every text a player brings (a pack's words and name, a team's name) is held to what the fonts draw.
 /// </summary>
 public sealed class FontGlyphs : IGlyphs
 {
@@ -21,6 +22,32 @@ public sealed class FontGlyphs : IGlyphs
     public static IGlyphs Any { get; } = new AnyGlyph();
 
     public static FontGlyphs Ascii { get; } = new([(FirstPrintable, LastPrintable)]);
+
+    /// <summary>
+    /// The characters of the font at <paramref name="main"/> and, where it has none, of the font at
+    /// <paramref name="fallback"/>, which is read only when a character at U+2000 or above is first asked about.
+    /// </summary>
+    public static IGlyphs FromFiles(string main, string fallback) =>
+        new Either(FromFile(main), new Lazy<FontGlyphs>(() => FromFile(fallback)));
+
+    /// <summary>The first character of <paramref name="text"/> that <paramref name="glyphs"/> cannot draw, or none.</summary>
+    public static Rune? Undrawable(IGlyphs glyphs, ReadOnlySpan<char> text)
+    {
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (!glyphs.Has(rune))
+            {
+                return rune;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// How a character the fonts cannot draw is named, in the log, on screen and in a pack's check alike: by
+    /// its code, since the fonts cannot show the character itself.
+    /// </summary>
+    public static string Describe(Rune character) => $"U+{character.Value:X4}, a letter the game's fonts cannot draw";
 
     /// <summary>The glyphs of the font at <paramref name="path"/>; printable ASCII when it is missing or unreadable.</summary>
     public static FontGlyphs FromFile(string path)
@@ -193,6 +220,15 @@ public sealed class FontGlyphs : IGlyphs
     private static int U16(ReadOnlySpan<byte> font, int at) => BinaryPrimitives.ReadUInt16BigEndian(font.Slice(at, 2));
 
     private static uint U32(ReadOnlySpan<byte> font, int at) => BinaryPrimitives.ReadUInt32BigEndian(font.Slice(at, 4));
+
+    /// <summary>A character drawn by the first font, or else by the second, which is read only when asked.</summary>
+    private sealed class Either(IGlyphs first, Lazy<FontGlyphs> second) : IGlyphs
+    {
+        // Below this the first font draws every letter the game takes; nothing there needs the second file.
+        private const int SecondFrom = 0x2000;
+
+        public bool Has(Rune character) => first.Has(character) || (character.Value >= SecondFrom && second.Value.Has(character));
+    }
 
     private sealed class AnyGlyph : IGlyphs
     {

@@ -15,4 +15,10 @@ public interface INotifications
     /// when the service cannot keep the notification, so the caller may try again later.
     /// </summary>
     int Schedule(Notification notification, string channelId);
+
+    /// <summary>
+    /// Takes away every scheduled notification not yet shown, with whatever fires it while the game is closed.
+    /// Returns at once, finishing in the background, and never throws; a later <see cref="Schedule"/> comes after it.
+    /// </summary>
+    void CancelAll();
 }

@@ -32,6 +32,13 @@ public static class GameSettings
     /// <summary>Whether the game plays its sounds; switching it back on once stored "true", which still reads as on.</summary>
     public static readonly Setting<bool> Sound = SettingKinds.Flag("sound", usual: true, alsoReads: true);
 
+    /// <summary>What a turn does once every word is ticked before time is up; waiting for the clock is the usual game.</summary>
+    public static readonly Setting<AllGuessed> AllGuessed = SettingKinds.Choice(
+        "allGuessed", Platform.AllGuessed.WaitForTheClock, [(Platform.AllGuessed.EndTheTurn, "end"), (Platform.AllGuessed.FiveMoreWords, "more")]);
+
+    /// <summary>Whether the weekly reminders come; off, none is scheduled and the pending ones are taken away.</summary>
+    public static readonly Setting<bool> Reminders = SettingKinds.Flag("reminders", usual: true);
+
     /// <summary>Whether phones on the local network can join, the describer reading the words on one.</summary>
     public static readonly Setting<bool> Phones = SettingKinds.Flag("phones");
 

@@ -34,4 +34,17 @@ public static class SettingKinds
             text => int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value)
                 && value.ToString(CultureInfo.InvariantCulture) == text && allows(value) ? (true, value) : (false, usual),
             value => value.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>
+    /// One of a few choices, each stored as its own word in <paramref name="choices"/>; the usual one is the
+    /// key's absence, so a store that never saw the setting and one set back read alike.
+    /// </summary>
+    public static Setting<T> Choice<T>(string key, T usual, IReadOnlyList<(T Value, string Stored)> choices)
+        where T : struct, Enum =>
+        new(
+            key,
+            usual,
+            string.Join(", ", choices.Where(c => !c.Value.Equals(usual)).Select(c => $"\"{c.Stored}\"")) + " or nothing",
+            text => choices.FirstOrDefault(c => c.Stored == text && !c.Value.Equals(usual)) is { Stored: not null } found ? (true, found.Value) : (false, usual),
+            value => value.Equals(usual) ? "" : choices.First(c => c.Value.Equals(value)).Stored);
 }

@@ -26,6 +26,21 @@ public sealed class Button : Part, IClickable
     /// <summary>A key that clicks this button directly while it can be reached, Esc included.</summary>
     public Key? Shortcut { get; set; }
 
+    /// <summary>A second key for the same click, as P resumes the turn that P paused.</summary>
+    public Key? OtherShortcut { get; set; }
+
+    /// <summary>Whether <paramref name="key"/> is one of this button's own keys.</summary>
+    public bool Answers(Key key) => Shortcut == key || OtherShortcut == key;
+
+    /// <summary>The screen's main control: when it arrives with others, the keys start here rather than on the first drawn.</summary>
+    public bool IsMain { get; set; }
+
+    /// <summary>
+    /// Whether the focus moves here when the control starts to work. The turn's words say no: Enter must
+    /// only ever act on a word the describer moved to, never on one the screen chose.
+    /// </summary>
+    public bool FocusOnArrival { get; set; } = true;
+
     /// <summary>Whether Tab, the arrows and a new screen can put the focus here; a control reached by its own key alone says no.</summary>
     public bool TakesFocus { get; set; } = true;
 

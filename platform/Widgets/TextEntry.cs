@@ -1,3 +1,7 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+
 namespace Quibbix.Platform;
 
 /// <summary>
@@ -17,8 +21,17 @@ public sealed class TextEntry : Part
 
     public int MaxLength { get; init; } = 16;
 
-    /// <summary>Judges a trimmed draft: the reason it is refused, or none when it may stand.</summary>
+    /// <summary>Whether a letter can be shown; one that cannot is refused as it is typed, by name.</summary>
+    public Func<Rune, bool> CanShow { get; init; } = _ => true;
+
+    /// <summary>Where the hint sits from the field's centre, so a refusal shows beside the field it is about.</summary>
+    public Vector2? HintOffset { get; init; }
+
+    /// <summary>Judges a trimmed draft that is not empty: the reason it is refused, or none when it may stand.</summary>
     public Func<string, string?> Check { get; init; } = _ => null;
+
+    /// <summary>The reason shown when the draft is left empty, which is never kept.</summary>
+    public string EmptyRefusal { get; init; } = "";
 
     /// <summary>Whether editing may start; off while the thing named is not there yet.</summary>
     public bool Enabled { get; set; } = true;
@@ -55,7 +68,10 @@ public sealed class TextEntry : Part
         Runtime.Focus.BeginEditing(this);
     }
 
-    /// <summary>Adds the printable characters of <paramref name="text"/>, up to the length limit.</summary>
+    /// <summary>
+    /// Adds the printable characters of <paramref name="text"/>, up to the length limit. A letter that
+    /// cannot be shown is refused at once and named, and the hint says when the name is at its length.
+    /// </summary>
     public void Type(string text)
     {
         if (WholeSelected && text.Length > 0)
@@ -63,16 +79,29 @@ public sealed class TextEntry : Part
             Draft = "";
             WholeSelected = false;
         }
+        string? hint = null;
         foreach (var rune in text.EnumerateRunes())
         {
-            if (Draft.Length + rune.Utf16SequenceLength > MaxLength || !IsPrintable(rune))
+            if (!IsPrintable(rune))
             {
+                continue;
+            }
+            if (!CanShow(rune))
+            {
+                hint = $"Left out: {FontGlyphs.Describe(rune)}.";
+                continue;
+            }
+            if (Draft.Length + rune.Utf16SequenceLength > MaxLength)
+            {
+                hint = AtLength;
                 continue;
             }
             Draft += rune.ToString();
         }
-        SetHint(null);
+        SetHint(hint ?? (Draft.Length >= MaxLength ? AtLength : null));
     }
+
+    private string AtLength => $"That is the longest a name can be: {MaxLength.ToString(CultureInfo.InvariantCulture)} letters.";
 
     public void Erase()
     {
@@ -98,7 +127,7 @@ public sealed class TextEntry : Part
             return false;
         }
         var text = Draft.Trim();
-        var refusal = text.Length == 0 ? "A name needs at least one letter." : Check(text);
+        var refusal = text.Length == 0 ? EmptyRefusal : Check(text);
         if (refusal is not null)
         {
             SetHint(refusal);
@@ -136,6 +165,12 @@ public sealed class TextEntry : Part
             return;
         }
         Hint.Text = text ?? "";
+        if (text is not null && HintOffset is { } offset)
+        {
+            var parent = Hint.Obj.Parent?.WorldPosition ?? Vector2.Zero;
+            var at = Obj.WorldPosition + offset - parent;
+            Hint.Obj.Position = new Vector3(at.X, at.Y, 0);
+        }
         Hint.Obj.SetShown(text is not null);
     }
 

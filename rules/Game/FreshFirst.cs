@@ -23,7 +23,7 @@ public static class FreshFirst
         var shown = new List<CategoryItem>();
         foreach (var entry in CollectionsMarshal.AsSpan(list))
         {
-            (history.WasShown(entry.key) ? shown : fresh).Add(entry);
+            (history.WasShown(entry.Key) ? shown : fresh).Add(entry);
         }
         random.Shuffle(fresh);
         fresh.AddRange(random.Shuffle(shown));

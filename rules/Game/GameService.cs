@@ -89,11 +89,19 @@ public sealed class GameService : Part, IOnCreate
         var rules = HouseRules.Read(Runtime.Services.Settings, Runtime.Services.Log);
         board.Rule = new WinningRule(rules.TargetScore, rules.FinishRound);
         TurnSeconds = rules.TurnSeconds;
+        AllGuessed = rules.AllGuessed;
         board.Register(teams);
+        LastTeams = [.. teams];
     }
+
+    /// <summary>The names of the last game's teams in playing order, kept after it is cleared; none before a first game.</summary>
+    public IReadOnlyList<string>? LastTeams { get; private set; }
 
     /// <summary>How long each turn of the game in progress shows its words, in seconds.</summary>
     public int TurnSeconds { get; private set; } = HouseRules.Default.TurnSeconds;
+
+    /// <summary>What a turn of the game in progress does once all its words are ticked.</summary>
+    public AllGuessed AllGuessed { get; private set; }
 
     /// <summary>The total that wins the game in progress.</summary>
     public int TargetScore => board.Rule.Target;

@@ -4,14 +4,16 @@ namespace Quibbix.Rules;
 
 /// <summary>
 /// The players' own rules, kept in the settings store: the turn's length, the winning total, whether the
-/// round is finished once a team reaches it, and the sound. Unset, they are the game's usual rules. Each is
+/// round is finished once a team reaches it, the sound, and what a turn does once all its words are
+/// guessed. Unset, they are the game's usual rules. Each is
 /// one entry of <see cref="GameSettings"/>, which says how it is stored.
 /// </summary>
 /// <param name="TurnSeconds">How long a turn's words are shown, in seconds.</param>
 /// <param name="TargetScore">The total that wins.</param>
 /// <param name="FinishRound">Whether the teams after the first to reach the target still play their turn of the round.</param>
 /// <param name="Sound">Whether the game plays its sounds.</param>
-public sealed record HouseRules(int TurnSeconds, int TargetScore, bool FinishRound, bool Sound)
+/// <param name="AllGuessed">What a turn does once every word is ticked before time is up.</param>
+public sealed record HouseRules(int TurnSeconds, int TargetScore, bool FinishRound, bool Sound, AllGuessed AllGuessed = AllGuessed.WaitForTheClock)
 {
     public const int MinTarget = GameSettings.MinTarget;
     public const int MaxTarget = GameSettings.MaxTarget;
@@ -31,7 +33,8 @@ public sealed record HouseRules(int TurnSeconds, int TargetScore, bool FinishRou
         GameSettings.TurnSeconds.Read(settings, log),
         GameSettings.TargetScore.Read(settings, log),
         GameSettings.FinishRound.Read(settings, log),
-        GameSettings.Sound.Read(settings, log));
+        GameSettings.Sound.Read(settings, log),
+        GameSettings.AllGuessed.Read(settings, log));
 
     public static bool IsTarget(int score) => GameSettings.IsTarget(score);
 }

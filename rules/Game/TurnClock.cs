@@ -74,6 +74,18 @@ public sealed class TurnClock(int leadIn, int warningAt)
         return true;
     }
 
+    /// <summary>Time is up now, before the counter ran out; false before play or once time is up already.</summary>
+    public bool EndNow()
+    {
+        if (!started || timeIsUp)
+        {
+            return false;
+        }
+        TimeLeft = 0;
+        timeIsUp = true;
+        return true;
+    }
+
     /// <summary>
     /// Whether a tick is due at the turn's own time <paramref name="now"/>; ticks come at most one a call, so
     /// a late call catches up with one tick.

@@ -127,7 +127,7 @@ public static class TurnDraw
     {
         foreach (var item in items)
         {
-            if (string.Equals(item.key, entry.key, StringComparison.Ordinal))
+            if (string.Equals(item.Key, entry.Key, StringComparison.Ordinal))
             {
                 return true;
             }

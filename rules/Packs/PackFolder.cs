@@ -9,9 +9,9 @@ public static class PackFolder
     public const int ProblemsLogged = 5;
 
     /// <summary>The offered packs of <paramref name="folder"/> in name order; none when it does not exist.</summary>
-    public static List<PackReading> Load(string folder, ILog log)
+    public static List<PackReading> Load(string folder, ILog log, IGlyphs? glyphs = null)
     {
-        var shelf = Read(folder);
+        var shelf = Read(folder, glyphs);
         foreach (var line in shelf.Problems)
         {
             log.Write(line);
@@ -23,7 +23,7 @@ public static class PackFolder
     /// As <see cref="Load"/>, keeping the log's lines for later: the game reads its packs away from the
     /// frames and writes what it found once it takes them.
     /// </summary>
-    public static PackShelf Read(string folder)
+    public static PackShelf Read(string folder, IGlyphs? glyphs = null)
     {
         var problems = new List<string>();
         string[] files;
@@ -55,7 +55,7 @@ public static class PackFolder
             PackReading reading;
             try
             {
-                reading = ReadFile(path);
+                reading = ReadFile(path, glyphs);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -86,13 +86,13 @@ public static class PackFolder
     /// <summary>The pack in the file at <paramref name="path"/>, offered or not.</summary>
     /// <exception cref="IOException">The file could not be read.</exception>
     /// <exception cref="UnauthorizedAccessException">The file may not be read.</exception>
-    public static PackReading ReadFile(string path)
+    public static PackReading ReadFile(string path, IGlyphs? glyphs = null)
     {
         var name = PackReader.NameOf(path);
         var read = BoundedFile.Read(path, PackReader.MaxFileBytes);
         return read.Kind switch
         {
-            BoundedReadKind.File => PackReader.Read(name, read.Bytes),
+            BoundedReadKind.File => PackReader.Read(name, read.Bytes, glyphs),
             BoundedReadKind.TooLarge => PackReader.Oversized(name),
             BoundedReadKind.Missing => throw new FileNotFoundException($"there is no file {path}", path),
             _ => PackReader.NotAFile(name),

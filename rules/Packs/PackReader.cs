@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Text;
 using System.Text.Unicode;
+using Quibbix.Platform;
 
 namespace Quibbix.Rules;
 
@@ -77,14 +78,23 @@ public static class PackReader
         return IsPackFile(name) ? name[..^Extension.Length] : name;
     }
 
-    /// <summary>Reads the pack named <paramref name="name"/> from the bytes of its file.</summary>
-    public static PackReading Read(string name, ReadOnlySpan<byte> content)
+    /// <summary>
+    /// Reads the pack named <paramref name="name"/> from the bytes of its file; with <paramref name="glyphs"/>,
+    /// a word or a name with a letter they cannot draw is refused too.
+    /// </summary>
+    public static PackReading Read(string name, ReadOnlySpan<byte> content, IGlyphs? glyphs = null)
     {
         var entries = new List<CategoryItem>();
         var problems = new List<PackProblem>();
+        var undrawableName = false;
         if (NameProblem(name) is { } nameProblem)
         {
             problems.Add(new PackProblem(0, nameProblem));
+        }
+        else if (glyphs is not null && FontGlyphs.Undrawable(glyphs, name) is { } letter)
+        {
+            problems.Add(new PackProblem(0, $"the pack's name holds {FontGlyphs.Describe(letter)}"));
+            undrawableName = true;
         }
         if (content.Length > MaxFileBytes)
         {
@@ -116,7 +126,7 @@ public static class PackReader
                 text = new char[line.Length];
             }
             var read = Utf8.ToUtf16(line, text, out _, out var written, replaceInvalidSequences: false) == OperationStatus.Done
-                ? ReadLine(text.AsSpan(0, written), name)
+                ? ReadLine(text.AsSpan(0, written), name, glyphs)
                 : (null, "not UTF-8 text");
             if (read is { } result)
             {
@@ -135,7 +145,7 @@ public static class PackReader
             }
         }
         EntryKeys.Assign(entries);
-        return new PackReading { Name = name, Entries = entries, Problems = problems, MoreProblems = more };
+        return new PackReading { Name = name, Entries = entries, Problems = problems, MoreProblems = more, UndrawableName = undrawableName };
     }
 
     /// <summary>The reading of something that is not a regular file: a pipe or a device holds no pack.</summary>
@@ -162,7 +172,7 @@ public static class PackReader
     }
 
     /// <summary>None for a line that holds no entry by design; else the entry or what is wrong.</summary>
-    private static (CategoryItem? Entry, string? Problem)? ReadLine(ReadOnlySpan<char> line, string pack)
+    private static (CategoryItem? Entry, string? Problem)? ReadLine(ReadOnlySpan<char> line, string pack, IGlyphs? glyphs)
     {
         if (line.IsWhiteSpace() || line.StartsWith('#'))
         {
@@ -193,6 +203,10 @@ public static class PackReader
         if (HasUnprintable(word))
         {
             return (null, "the word holds a character that cannot be shown");
+        }
+        if (glyphs is not null && FontGlyphs.Undrawable(glyphs, word) is { } letter)
+        {
+            return (null, $"the word holds {FontGlyphs.Describe(letter)}");
         }
         eGameDifficulty difficulty;
         if (level.Equals("easy", StringComparison.OrdinalIgnoreCase))

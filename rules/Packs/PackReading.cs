@@ -20,8 +20,11 @@ public sealed class PackReading
     /// <summary>How many bad lines came after the problems kept.</summary>
     public int MoreProblems { get; init; }
 
+    /// <summary>Whether the name holds a letter the game's fonts cannot draw.</summary>
+    public bool UndrawableName { get; init; }
+
     /// <summary>Whether the pack can be played: a good name and at least one usable entry.</summary>
-    public bool Offered => Entries.Count > 0 && PackReader.NameProblem(Name) is null;
+    public bool Offered => Entries.Count > 0 && !UndrawableName && PackReader.NameProblem(Name) is null;
 
     /// <summary>The history the entries were matched against away from the frames, if any.</summary>
     internal IPlayHistory? MarkedBy { get; private set; }
@@ -40,7 +43,7 @@ public sealed class PackReading
         {
             for (var i = 0; i < marks.Length; i++)
             {
-                marks[i] = shown.Contains(Entries[i].key);
+                marks[i] = shown.Contains(Entries[i].Key);
             }
         }
         (Shown, MarkedBy, MarkedAt) = (marks, history, changes);

@@ -20,7 +20,7 @@ public sealed class CategoryItem
     public string? pack;
 
     /// <summary>The word as a player reads it, which the history and the turn's draw compare by.</summary>
-    public string key
+    public string Key
     {
         get => field ??= WordKey.Of(word);
         set;

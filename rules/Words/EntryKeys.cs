@@ -8,12 +8,12 @@ namespace Quibbix.Rules;
 /// </summary>
 public static class EntryKeys
 {
-    /// <summary>Sets <see cref="CategoryItem.key"/> of each entry of <paramref name="entries"/>.</summary>
+    /// <summary>Sets <see cref="CategoryItem.Key"/> of each entry of <paramref name="entries"/>.</summary>
     public static void Assign(List<CategoryItem> entries)
     {
         foreach (var entry in entries)
         {
-            entry.key = WordKey.Of(entry.word);
+            entry.Key = WordKey.Of(entry.word);
         }
     }
 }

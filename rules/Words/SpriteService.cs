@@ -52,14 +52,14 @@ public sealed class SpriteService : Part, IOnCreate, IOnFrame, IFrameSchedule
     /// the frames from the moment the service is created and taken at the first frame after; a look
     /// before that waits for them.
     /// </summary>
-    public List<PackReading> packs
+    public List<PackReading> Packs
     {
         get => Bank.Packs;
         set => Bank.Packs = value;
     }
 
     /// <summary>The names of the chosen packs in the order offered; absent until the first choice is stored.</summary>
-    public List<string>? selectedPacks
+    public List<string>? SelectedPacks
     {
         get => Bank.ChosenPacks;
         set => Bank.ChosenPacks = value;
@@ -78,9 +78,10 @@ public sealed class SpriteService : Part, IOnCreate, IOnFrame, IFrameSchedule
         // read when the game starts; a change in the meantime shows in its change count, and the pool
         // matches again.
         var history = Runtime.Services.History;
+        var glyphs = Runtime.Services.Glyphs;
         var read = Task.Run(() =>
         {
-            var shelf = PackFolder.Read(folder);
+            var shelf = PackFolder.Read(folder, glyphs);
             if (history is not null && shelf.Packs.Count > 0)
             {
                 var (shown, changes) = history.Snapshot();

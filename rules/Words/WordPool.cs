@@ -102,7 +102,7 @@ public sealed class WordPool(IRandom random, Func<Bank> bank, IPlayHistory? hist
         if (history is not null && drawn.Count > 0)
         {
             var before = history.Changes;
-            history.Record(drawn.ConvertAll(entry => entry.key));
+            history.Record(drawn.ConvertAll(entry => entry.Key));
             MarkDrawn(drawn, before, history.Changes);
         }
         return drawn;
@@ -218,7 +218,7 @@ public sealed class WordPool(IRandom random, Func<Bank> bank, IPlayHistory? hist
         }
         for (var i = 0; i < list.Count; i++)
         {
-            marks.Shown[i] = history!.WasShown(list[i].key);
+            marks.Shown[i] = history!.WasShown(list[i].Key);
         }
         marks.At = now;
     }

@@ -19,7 +19,7 @@ public sealed class WordsByDifficulty(int enough = int.MaxValue)
         };
         if (words is not null && words.Count < enough)
         {
-            words.Add(entry.key);
+            words.Add(entry.Key);
         }
         return easy.Count >= enough && medium.Count >= enough && hard.Count >= enough;
     }

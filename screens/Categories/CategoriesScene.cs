@@ -24,6 +24,9 @@ public sealed class CategoriesScene : Part, IOnStart
     /// <summary>The shelf of the players' packs, a page at a time; none when there are no packs.</summary>
     public PackPage? packPage;
 
+    /// <summary>Ticks the last stored choice again; shown only once a choice was stored.</summary>
+    public SceneObject? sameButton;
+
     private readonly HashSet<string> chosenPacks = new(StringComparer.Ordinal);
     private int page;
 
@@ -33,12 +36,52 @@ public sealed class CategoriesScene : Part, IOnStart
         attrachListener();
         ShowPage();
         ShowWhetherChosen();
+        ShowLeftOut();
+        sameButton?.SetShown(HasStoredChoice);
     }
+
+    /// <summary>Ticks again exactly the categories and packs last handed on, as far as the packs are still there.</summary>
+    public void SameAsLastTime()
+    {
+        if (!HasStoredChoice)
+        {
+            return;
+        }
+        var sprites = Session.Words;
+        var categories = sprites.selectedCategories ?? [];
+        foreach (var button in categoryButtons)
+        {
+            if (categories.Contains(button.category))
+            {
+                button.Select();
+            }
+            else
+            {
+                button.Deselect();
+            }
+        }
+        chosenPacks.Clear();
+        foreach (var pack in Session.Packs)
+        {
+            if (sprites.SelectedPacks?.Contains(pack.Name) == true)
+            {
+                chosenPacks.Add(pack.Name);
+            }
+        }
+        ShowPage();
+        if (IsAllSelected())
+        {
+            allButton.Select();
+        }
+        categorySelected();
+    }
+
+    private bool HasStoredChoice => Session.Words.selectedCategories is { Count: > 0 } || Session.Words.SelectedPacks is { Count: > 0 };
 
     /// <summary>Stores the chosen categories and goes on; does nothing while none is chosen.</summary>
     public void StartGame()
     {
-        var chosen = getSelected();
+        var chosen = SelectedCategories();
         var packs = ChosenPacks();
         if (chosen.Count == 0 && packs.Count == 0)
         {
@@ -67,6 +110,33 @@ public sealed class CategoriesScene : Part, IOnStart
     }
 
     public void PreviousPage() => TurnPage(-1);
+
+    /// <summary>The first line an offered pack left out, with its reason, and how many more there are.</summary>
+    private void ShowLeftOut()
+    {
+        if (packPage is not { } shelf)
+        {
+            return;
+        }
+        var first = "";
+        var more = 0;
+        foreach (var pack in Session.Packs)
+        {
+            foreach (var problem in pack.Problems)
+            {
+                if (first.Length == 0)
+                {
+                    first = problem.Line > 0 ? $"{pack.Name}, line {problem.Line}: {problem.What}" : $"{pack.Name}: {problem.What}";
+                }
+                else
+                {
+                    more++;
+                }
+            }
+            more += pack.MoreProblems;
+        }
+        shelf.Note.Text = more == 0 ? first : $"{first} ({more} more left out: Quibbix --check-pack says which)";
+    }
 
     public void NextPage() => TurnPage(1);
 
@@ -150,7 +220,7 @@ public sealed class CategoriesScene : Part, IOnStart
         ShowPage();
     }
 
-    private List<eCategory> getSelected()
+    private List<eCategory> SelectedCategories()
     {
         var selected = new List<eCategory>();
         foreach (var button in categoryButtons)
@@ -163,11 +233,11 @@ public sealed class CategoriesScene : Part, IOnStart
         return selected;
     }
 
-    private bool isAllSelected() => getSelected().Count == categoryButtons.Count && chosenPacks.Count == Session.Packs.Count;
+    private bool IsAllSelected() => SelectedCategories().Count == categoryButtons.Count && chosenPacks.Count == Session.Packs.Count;
 
     private void categorySelected()
     {
-        var all = isAllSelected();
+        var all = IsAllSelected();
         Log("isAll");
         Log(all);
         if (!all)
@@ -192,5 +262,5 @@ public sealed class CategoriesScene : Part, IOnStart
         ShowWhetherChosen();
     }
 
-    private void ShowWhetherChosen() => nextButton.Dimmed = getSelected().Count == 0 && chosenPacks.Count == 0;
+    private void ShowWhetherChosen() => nextButton.Dimmed = SelectedCategories().Count == 0 && chosenPacks.Count == 0;
 }

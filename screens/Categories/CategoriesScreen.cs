@@ -21,18 +21,27 @@ internal static class CategoriesScreen
     private const float NextButtonX = 300;
     private const float ActionWidth = 460;
     private const float ActionHeight = 120;
-    private const float ShelfX = 765;
+    private const float SameX = 680;
+    private const float SameY = 450;
+    private const float SameWidth = 480;
+    private const float SameHeight = 100;
+    // In from the edge, so a chosen pack, grown a little, keeps a margin from the window's side.
+    private const float ShelfX = 750;
     private const float ShelfHeadingY = 340;
     private const float ShelfTop = 230;
     private const float SlotSpacing = 125;
-    private const float SlotWidth = 300;
+    private const float SlotWidth = 280;
     private const float SlotHeight = 110;
     private const float SlotPictureSize = 64;
     private const float SlotPictureX = -95;
-    private const float SlotNameX = 40;
+    private const float SlotGap = 8;
+    private const float SlotNameLeft = SlotPictureX + (SlotPictureSize / 2) + SlotGap;
     private const float PagerY = -270;
     private const float PagerSpacing = 120;
     private const float PagerButtonSize = 90;
+    private const float NoteY = -495;
+    private const float NoteWidth = 1840;
+    private const float NoteHeight = 50;
 
     public static readonly Screen Screen = new("Categories", Build);
 
@@ -66,6 +75,9 @@ internal static class CategoriesScreen
         var shelf = hasPacks ? Shelf(root) : null;
         var scene = root.Add(new CategoriesScene { allButton = allButton, categoryButtons = buttons, nextButton = next, packPage = shelf });
         next.Bind(scene.StartGame);
+        var same = Ui.Button(root, "SameButton", SameX, SameY, SameWidth, SameHeight, "Same as last time", Theme.CardOn, scene.SameAsLastTime);
+        same.Obj.Get<Label>().FontSize = Theme.BodySize * 0.8f;
+        scene.sameButton = same.Obj;
         if (shelf is not null)
         {
             foreach (var slot in shelf.Slots)
@@ -89,15 +101,20 @@ internal static class CategoriesScreen
             var card = background.Obj;
             var picture = card.Child("Picture", new Vector3(SlotPictureX, 0, 0), new Vector2(SlotPictureSize, SlotPictureSize))
                 .Add(new Image { Tint = Theme.Text, Roundness = 0.2f });
-            var name = Ui.Text(card, "Name", SlotNameX, 0, SlotWidth - SlotPictureSize - 40, SlotHeight, "", Theme.BodySize * 0.8f);
+            // Between the picture and the check mark a chosen pack carries at its top right.
+            var (mark, radius) = Appearance.CheckMark(new Vector2(SlotWidth, SlotHeight));
+            var nameRight = mark.X - radius - SlotGap;
+            var name = Ui.Text(card, "Name", (SlotNameLeft + nameRight) / 2, 0, nameRight - SlotNameLeft, SlotHeight, "", Theme.BodySize * 0.8f);
+            name.Wrap = true;
             slots.Add(card.Add(new PackSlot { background = background, picture = picture, packName = name }));
         }
         var previous = Ui.Button(root, "PacksPrevious", ShelfX - PagerSpacing, PagerY, PagerButtonSize, PagerButtonSize, "<", Theme.Highlight);
         var text = Ui.Text(root, "PacksPage", ShelfX, PagerY, PagerSpacing, PagerButtonSize, "", Theme.BodySize * 0.8f, Theme.SoftText);
         var next = Ui.Button(root, "PacksNext", ShelfX + PagerSpacing, PagerY, PagerButtonSize, PagerButtonSize, ">", Theme.Highlight);
+        var note = Ui.Text(root, "PacksNote", 0, NoteY, NoteWidth, NoteHeight, "", Theme.BodySize * 0.7f, Theme.Highlight);
         previous.DimmedLook = Theme.Dimmed;
         next.DimmedLook = Theme.Dimmed;
-        return new PackPage { Slots = slots, Previous = previous, Next = next, Text = text };
+        return new PackPage { Slots = slots, Previous = previous, Next = next, Text = text, Note = note };
     }
 
     private static CategoryButton CategoryCard(SceneObject root, eCategory category, float x, float y)

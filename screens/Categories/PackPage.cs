@@ -13,4 +13,7 @@ public sealed class PackPage
 
     /// <summary>Which page shows, of how many.</summary>
     public required Label Text { get; init; }
+
+    /// <summary>Says which line of the packs was left out and why, as the log does.</summary>
+    public required Label Note { get; init; }
 }

@@ -40,9 +40,9 @@ public sealed class DifficultyScene : Part, IOnStart
                 hints[at].Color = Theme.Accent;
             }
         }
-        easyButton.Obj.Get<Button>().Hook(onEasy);
-        mediumButton.Obj.Get<Button>().Hook(onMedium);
-        hardButton.Obj.Get<Button>().Hook(onHard);
+        easyButton.Obj.Get<Button>().Hook(OnEasy);
+        mediumButton.Obj.Get<Button>().Hook(OnMedium);
+        hardButton.Obj.Get<Button>().Hook(OnHard);
         mediumButton.Obj.Get<Button>().Click();
     }
 
@@ -89,9 +89,9 @@ public sealed class DifficultyScene : Part, IOnStart
             : $"The chosen words cannot fill a {difficulty} turn: choose another difficulty, or go Back for more words.";
     }
 
-    private void onEasy() => selectDifficulty(eGameDifficulty.Easy);
+    private void OnEasy() => selectDifficulty(eGameDifficulty.Easy);
 
-    private void onMedium() => selectDifficulty(eGameDifficulty.Medium);
+    private void OnMedium() => selectDifficulty(eGameDifficulty.Medium);
 
-    private void onHard() => selectDifficulty(eGameDifficulty.Hard);
+    private void OnHard() => selectDifficulty(eGameDifficulty.Hard);
 }

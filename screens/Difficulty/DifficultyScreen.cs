@@ -28,6 +28,8 @@ internal static class DifficultyScreen
 
         var (easy, easyHint) = Card(root, "EasyButton", -CardSpacing, "Easy", "3 easy, 2 medium");
         var (medium, mediumHint) = Card(root, "MediumButton", 0, "Medium", "1 easy, 3 medium, 1 hard");
+        // Chosen when the screen opens, so the keys start on it: Enter there keeps Medium.
+        medium.Obj.Get<Button>().IsMain = true;
         var (hard, hardHint) = Card(root, "HardButton", CardSpacing, "Hard", "3 medium, 2 hard");
         var note = Ui.Text(root, "Note", 0, NoteY, NoteWidth, NoteHeight, "", Theme.BodySize * 0.8f, Theme.Highlight);
         var scene = root.Add(new DifficultyScene

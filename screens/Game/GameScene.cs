@@ -17,6 +17,10 @@ public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
     public const string NextState = "Next";
     public const string GetReady = "Get ready, ";
     public const string Go = "Go!";
+    public const string TimeUp = "Time's up!";
+    public const string AllGuessedText = "All guessed!";
+    public const string PlayHint = "Click a word, or press its number,\nwhen it is guessed.";
+    public const string TimeUpHint = "Click the circle or press Enter\nto count the ticked words.";
     /// <summary>What a face-down card shows while a phone holds the words.</summary>
     public const string FaceDownText = "On the phone";
     private const int LeadIn = 5;
@@ -42,6 +46,9 @@ public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
 
     public SoundSource? timeUpSound;
 
+    /// <summary>Tells the describer what the keys do now: Enter is named only once the circle takes it.</summary>
+    public Label? hintText;
+
     /// <summary>Raised whenever something a phone shows has changed: a second, a tick, the words, time up.</summary>
     public Action? Changed;
 
@@ -50,6 +57,11 @@ public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
     private double focusLostSeen;
     private List<CategoryItem> words = [];
     private bool faceDown;
+    private Rgba? counterInk;
+
+    // Under "Five more words": the points of the fives already cleared, and how many words can be ticked now.
+    private int banked;
+    private int wordsShown;
 
     public void OnStart()
     {
@@ -215,9 +227,7 @@ public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
                 startGame();
                 break;
             case TurnTick.TimeUp:
-                timeUpSound?.Play();
-                pauseButton?.Hide();
-                BeforeGoingNext(first: true);
+                ShowTimeUp(TimeUp);
                 break;
             case TurnTick.StillTimeUp:
                 BeforeGoingNext(first: false);
@@ -236,6 +246,7 @@ public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
     private void ShowCount()
     {
         timeLeftText.Text = Decimal(timeLeft);
+        RestoreCounterInk();
         if (gameStarted && leadInText is not null)
         {
             leadInText.Text = "";
@@ -255,9 +266,40 @@ public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
             toggle.buttonDeselected += categoryDeselected;
             toggle.buttonSelected += categorySelected;
         }
+        wordsShown = Math.Min(words.Count, gameItems.Count);
         if (leadInText is not null)
         {
             leadInText.Text = Go;
+            // The counter keeps the lead-in's last figure on this tick, unseen: "Go!" says it all until the turn's first.
+            counterInk = timeLeftText.Color;
+            timeLeftText.Color = counterInk.Value with { A = 0 };
+        }
+    }
+
+    /// <summary>The circle takes over: said in words over it, and the hint names the key that goes on.</summary>
+    private void ShowTimeUp(string said)
+    {
+        timeLeftText.Text = Decimal(timeLeft);
+        RestoreCounterInk();
+        timeUpSound?.Play();
+        pauseButton?.Hide();
+        BeforeGoingNext(first: true);
+        if (leadInText is not null)
+        {
+            leadInText.Text = said;
+        }
+        if (hintText is not null)
+        {
+            hintText.Text = TimeUpHint;
+        }
+    }
+
+    private void RestoreCounterInk()
+    {
+        if (counterInk is { } ink)
+        {
+            timeLeftText.Color = ink;
+            counterInk = null;
         }
     }
 
@@ -277,7 +319,56 @@ public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
     private void categorySelected(eCategory category)
     {
         selectedCategories.Add(category);
+        if (!TimeIsUp && wordsShown > 0 && selectedCategories.Count >= wordsShown)
+        {
+            switch (Session.Game.AllGuessed)
+            {
+                case AllGuessed.EndTheTurn:
+                    if (clock.EndNow())
+                    {
+                        ShowTimeUp(AllGuessedText);
+                    }
+                    break;
+                case AllGuessed.FiveMoreWords:
+                    NextFive();
+                    break;
+                default:
+                    break;
+            }
+        }
         Changed?.Invoke();
+    }
+
+    /// <summary>Every word is guessed: their points are kept, and a new five takes their slots while the clock runs on.</summary>
+    private void NextFive()
+    {
+        banked += selectedCategories.Count;
+        for (var i = 0; i < wordsShown; i++)
+        {
+            var toggle = gameItems[i].Obj.Get<AllButton>();
+            toggle.buttonDeselected -= categoryDeselected;
+            toggle.Deselect();
+            toggle.buttonDeselected += categoryDeselected;
+        }
+        selectedCategories.Clear();
+        words = Session.DrawTurn();
+        Log("items " + Decimal(words.Count));
+        for (var i = 0; i < wordsShown; i++)
+        {
+            if (i < words.Count)
+            {
+                ShowWord(i);
+                continue;
+            }
+            // The pool ran dry: a slot with no new word cannot be ticked again.
+            var slot = gameItems[i];
+            slot.wordText.Text = "...";
+            slot.InitToggle(false);
+            var toggle = slot.Obj.Get<AllButton>();
+            toggle.buttonDeselected -= categoryDeselected;
+            toggle.buttonSelected -= categorySelected;
+        }
+        wordsShown = Math.Min(words.Count, wordsShown);
     }
 
     private void categoryDeselected(eCategory category)
@@ -307,7 +398,7 @@ public sealed class GameScene : Part, IOnStart, IOnFrame, IFrameSchedule
         LoadScreen(GameScreens.Middle);
     }
 
-    private void updateGameData() => Session.EndTurn(selectedCategories.Count);
+    private void updateGameData() => Session.EndTurn(banked + selectedCategories.Count);
 
     private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
 }

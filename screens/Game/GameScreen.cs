@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Quibbix.Platform;
 
 namespace Quibbix.Screens;
@@ -24,6 +25,7 @@ internal static class GameScreen
     private const float SoundX = 740;
     private const float KeyX = 45 - (SlotWidth / 2);
     private const float KeySize = 70;
+    private const float WordGap = 10;
     private const float TakeBackX = 300;
     private const float TakeBackWidth = 380;
 
@@ -61,7 +63,7 @@ internal static class GameScreen
         sound.Played = () => animator.Play(WarningState);
         var counter = Ui.Text(circle, "TimeLeft", 0, 0, CircleSize, CircleSize, "", CounterSize);
         var timeUp = circle.Add(new SoundSource(TimeUp));
-        var hint = Ui.Text(root, "Hint", CircleX, HintY, 700, 120, "Click a word, or press its number,\nwhen it is guessed. When time is up,\nclick the circle or press Enter.", Theme.BodySize * 0.7f, Theme.SoftText);
+        var hint = Ui.Text(root, "Hint", CircleX, HintY, 700, 120, GameScene.PlayHint, Theme.BodySize * 0.7f, Theme.SoftText);
         var leadIn = Ui.Text(root, "LeadIn", CircleX, LeadInY, 780, 90, "", Theme.BodySize, Theme.Highlight);
 
         var pause = Ui.Button(root, "PauseButton", PauseX, ControlsY, 300, 84, "Pause", Theme.Highlight);
@@ -78,9 +80,12 @@ internal static class GameScreen
             pauseCard = pauseCard,
             pauseButton = pause.Obj,
             timeUpSound = timeUp,
+            hintText = hint,
         };
         pause.Bind(scene.Pause);
         resume.Bind(scene.Resume);
+        // P resumes what P paused, as Esc does.
+        resume.OtherShortcut = Key.P;
         leave.Bind(scene.LeaveGame);
         SoundSwitch.Add(root, SoundX, ControlsY, sound, timeUp);
         root.Add(scene);
@@ -111,11 +116,17 @@ internal static class GameScreen
     {
         var background = Ui.ToggleCard(root, $"Slot{index + 1}", SlotX, FirstSlotY - (index * SlotSpacing), SlotWidth, SlotHeight);
         var slot = background.Obj;
-        var word = slot.Add(new Label { Text = "...", FontSize = Theme.ButtonTextSize });
+        // Each side of the word keeps clear of the key at the tile's left and of the check mark at its
+        // right, by the same room, so the word stays centred.
+        var (mark, radius) = Appearance.CheckMark(new Vector2(SlotWidth, SlotHeight));
+        var padding = MathF.Max(KeyX + (KeySize / 2) + (SlotWidth / 2), (SlotWidth / 2) - (mark.X - radius)) + WordGap;
+        var word = slot.Add(new Label { Text = "...", FontSize = Theme.ButtonTextSize, Padding = padding, Wrap = true });
         // The key that ticks the word, at the tile's left where it never meets a long word or the check mark.
         Ui.Text(slot, "Key", KeyX, 0, KeySize, KeySize, (index + 1).ToString(CultureInfo.InvariantCulture), Theme.BodySize, Theme.SoftText);
         slot.Add(new AllButton { background = background });
-        slot.Get<Button>().Shortcut = SlotKeys[index];
+        var button = slot.Get<Button>();
+        button.Shortcut = SlotKeys[index];
+        button.FocusOnArrival = false;
         return slot.Add(new GameItem { wordText = word, isToggeling = false });
     }
 }

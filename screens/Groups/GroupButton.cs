@@ -13,14 +13,14 @@ public sealed class GroupButton : Part, IOnStart
     public required Label groupName;
 
     /// <summary>Raised when the players ask to take this team away again.</summary>
-    public event Removed? onRemove;
+    public event Removed? RemoveAsked;
 
     public void OnStart() => Obj.Get<Button>().Hook(OpenGroup);
 
     public void SetName(string name) => groupName.Text = name;
 
     /// <summary>The team's own remove control is bound to it.</summary>
-    public void Remove() => onRemove?.Invoke(this);
+    public void Remove() => RemoveAsked?.Invoke(this);
 
     private void OpenGroup()
     {

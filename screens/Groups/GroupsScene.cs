@@ -23,13 +23,47 @@ public sealed class GroupsScene : Part, IOnStart
     /// <summary>Dimmed until a team is counted.</summary>
     public required Button startButton;
 
+    /// <summary>Sets up the last game's teams at once; shown only once there was a game.</summary>
+    public SceneObject? sameTeamsButton;
+
     private int numberOfGroups;
 
     public void OnStart()
     {
         groups[0].Obj.Get<Button>().Hook(openGroup);
-        groups[0].onRemove += removeGroup;
+        groups[0].RemoveAsked += RemoveGroup;
         groups[0].groupName.Text = DefaultTeamName.Of(groups.Count);
+        startButton.Dimmed = numberOfGroups == 0;
+        sameTeamsButton?.SetShown(Session.Game.LastTeams is { Count: > 0 });
+    }
+
+    /// <summary>
+    /// Opens as many teams as the last game had and gives them its names in its order, whatever was
+    /// opened here before; each can still be renamed or taken away.
+    /// </summary>
+    public void SameTeams()
+    {
+        if (Session.Game.LastTeams is not { Count: > 0 } names)
+        {
+            return;
+        }
+        while (numberOfGroups > names.Count)
+        {
+            RemoveGroup(groups[numberOfGroups - 1]);
+        }
+        while (numberOfGroups < names.Count)
+        {
+            Runtime.Click(groups[numberOfGroups].Obj);
+        }
+        for (var i = 0; i < names.Count; i++)
+        {
+            groups[i].SetName(names[i]);
+        }
+        // Beyond the last team, the closed one keeps the name it would be handed on with.
+        for (var i = names.Count; i < groups.Count; i++)
+        {
+            groups[i].SetName(DefaultTeamName.Of(i + 1));
+        }
         startButton.Dimmed = numberOfGroups == 0;
     }
 
@@ -75,7 +109,7 @@ public sealed class GroupsScene : Part, IOnStart
     {
         var copy = Runtime.Copy(groupButtonTemplate, new Vector3(above.X, above.Y - Spacing, 0), Obj.Rotation);
         copy.Obj.Get<Button>().Hook(openGroup);
-        copy.onRemove += removeGroup;
+        copy.RemoveAsked += RemoveGroup;
         copy.Obj.AttachTo(Obj);
         copy.groupName.Text = DefaultTeamName.Of(groups.Count + 1);
         groups.Add(copy);
@@ -85,7 +119,7 @@ public sealed class GroupsScene : Part, IOnStart
     /// Takes an opened team away. The buttons below move up a place, names that only number a team
     /// follow their new place, and a closed button is there again to add a team with.
     /// </summary>
-    private void removeGroup(GroupButton group)
+    private void RemoveGroup(GroupButton group)
     {
         var place = groups.IndexOf(group);
         if (place < 0 || place >= numberOfGroups)

@@ -19,8 +19,12 @@ internal static class GroupsScreen
     private const float SideX = 520;
     private const float HeadingY = 260;
     private const float HintY = 120;
-    private const float NameHintY = -120;
+    private const float NameHintWidth = 780;
+    private const float NameHintHeight = 110;
+    private const float NameHintX = RemoveX + (RemoveSize / 2) + 20 + (NameHintWidth / 2);
     private const float StartY = -300;
+    private const float SameTeamsY = -120;
+    private const float SameTeamsHeight = 110;
     private const float StartWidth = 520;
     private const float StartHeight = 140;
 
@@ -31,7 +35,10 @@ internal static class GroupsScreen
         var root = Ui.Root(screen, "Groups");
         Ui.Text(root, "Heading", SideX, HeadingY, 760, 110, "Who is playing?", Theme.HeadingSize);
         Ui.Text(root, "Hint", SideX, HintY, 760, 160, "Click + to add a team, up to six,\nand × (or press Delete) to take one away.\nClick a team's name (or press F2) to rename it.", Theme.BodySize * 0.8f, Theme.SoftText);
-        var nameHint = Ui.Text(root, "NameHint", SideX, NameHintY, 760, 80, "", Theme.BodySize * 0.8f, Theme.Highlight);
+        // One hint for every team, moved beside the field it speaks of; drawn over the side column's texts.
+        var nameHint = Ui.Text(root, "NameHint", SideX, 0, NameHintWidth, NameHintHeight, "", Theme.BodySize * 0.7f, Theme.Highlight);
+        nameHint.Obj.Add(new Image { Tint = Theme.Card, Outline = 3, OutlineColor = Theme.Highlight });
+        nameHint.Wrap = true;
         nameHint.Obj.Hide();
 
         var template = screen.Template("GroupButton", null, button => TeamButton(button, nameHint));
@@ -51,6 +58,9 @@ internal static class GroupsScreen
         start.Add(new Image { Tint = Theme.Accent });
         start.Add(new Label { Text = "Start", FontSize = Theme.ButtonTextSize, Color = Theme.DarkText });
         start.Add(startButton).Bind(scene.Progress);
+        var same = Ui.Button(root, "SameTeamsButton", SideX, SameTeamsY, StartWidth, SameTeamsHeight, "Same teams", Theme.CardOn, scene.SameTeams);
+        same.Obj.Get<Label>().FontSize = Theme.BodySize;
+        scene.sameTeamsButton = same.Obj;
         // Last, so it never takes the keys first; top-level like Start, so the keys reach it after Start.
         Ui.BackButton(screen, scene.Back);
     }
@@ -72,7 +82,10 @@ internal static class GroupsScreen
             Hint = nameHint,
             MaxLength = MaxNameLength,
             Enabled = false,
+            CanShow = character => button.Runtime.Services.Glyphs.Has(character),
+            HintOffset = new Vector2(NameHintX, 0),
             Check = text => Refusal(button, text),
+            EmptyRefusal = "A name needs at least one letter.",
         });
         // Beside the team rather than on it, so it never meets the name or the check mark; it keeps its
         // own colours whatever the team's look.
@@ -98,13 +111,9 @@ internal static class GroupsScreen
     /// </summary>
     private static string? Refusal(SceneObject button, string name)
     {
-        var glyphs = button.Runtime.Services.Glyphs;
-        foreach (var character in name.EnumerateRunes())
+        if (FontGlyphs.Undrawable(button.Runtime.Services.Glyphs, name) is { } letter)
         {
-            if (!glyphs.Has(character))
-            {
-                return "The game cannot show a letter of that name.";
-            }
+            return $"The name holds {FontGlyphs.Describe(letter)}.";
         }
         if (button.Parent?.Find<GroupsScene>() is not { } scene)
         {

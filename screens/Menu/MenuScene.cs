@@ -27,7 +27,8 @@ public sealed class MenuScene : Part, IOnStart
         }
         rater.onClose += closeRater;
 
-        if (GameSettings.Init.Read(settings))
+        // Switched off on the options screen, nothing is scheduled; "init" stays as it was.
+        if (GameSettings.Init.Read(settings) || !GameSettings.Reminders.Read(settings))
         {
             return;
         }

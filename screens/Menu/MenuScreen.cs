@@ -57,9 +57,10 @@ internal static class MenuScreen
                 .Add(new Image { Picture = icons[i], Tint = tints[i % tints.Length] });
         }
         var play = Ui.Button(root, "PlayButton", 0, PlayY, PlayWidth, PlayHeight, "Play", Theme.Accent);
-        // A way out that needs no window frame, as in fullscreen.
-        var quit = Ui.Button(root, "QuitButton", 0, QuitY, QuitWidth, QuitHeight, "Quit", Theme.SoftText);
+        play.IsMain = true;
         var options = Ui.Button(root, "OptionsButton", OptionsX, OptionsY, OptionsWidth, OptionsHeight, "Options", Theme.Highlight);
+        // A way out that needs no window frame, as in fullscreen; the last the keys reach, after Play and Options.
+        var quit = Ui.Button(root, "QuitButton", 0, QuitY, QuitWidth, QuitHeight, "Quit", Theme.SoftText);
 
         // Declared last, so the prompt lies over everything else on the menu.
         var menu = root.Add(new MenuScene { rater = RaterPanel.Build(root) });

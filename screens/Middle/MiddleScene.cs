@@ -24,6 +24,12 @@ public sealed class MiddleScene : Part, IOnStart
     /// <summary>What wins this game, over the board.</summary>
     public Label? goalText;
 
+    /// <summary>The way back to the menu while the game runs; gone once it is won.</summary>
+    public SceneObject? menuButton;
+
+    /// <summary>Asks before the menu ends the game; hidden until then.</summary>
+    public SceneObject? leaveQuestion;
+
     public void OnStart()
     {
         Session.CountBoardShown();
@@ -34,6 +40,7 @@ public sealed class MiddleScene : Part, IOnStart
             trophyModal.Obj.Show();
             trophyModal.continueButton.Hook(closeTrophyModal);
         }
+        menuButton?.SetShown(!HasWinner);
         nextTeamPlayingName.Text = game.GetCurrentTeamTurn();
         if (goalText is not null)
         {
@@ -66,6 +73,29 @@ public sealed class MiddleScene : Part, IOnStart
         {
             LoadScreen(GameScreens.Game);
         }
+    }
+
+    /// <summary>Asks whether to leave the game for the menu.</summary>
+    public void AskToLeave()
+    {
+        if (!HasWinner)
+        {
+            leaveQuestion?.Show();
+        }
+    }
+
+    /// <summary>Keeps playing: the question goes and the board is as it was.</summary>
+    public void Stay() => leaveQuestion?.Hide();
+
+    /// <summary>Ends the game unfinished and opens the menu.</summary>
+    public void LeaveGame()
+    {
+        if (HasWinner || Session.Game.teams is null)
+        {
+            return;
+        }
+        Session.EndGame();
+        LoadScreen(GameScreens.Menu);
     }
 
     /// <summary>A new game with the same teams in the same order and the same choice of words, opening on its board.</summary>

@@ -25,14 +25,21 @@ internal static class MiddleScreen
     private const float RematchY = -130;
     private const float GainX = (LineWidth / 2) + 75;
     private const float GainWidth = 130;
+    private const float MenuX = 760;
+    private const float MenuY = 470;
+    private const float MenuWidth = 300;
+    private const float MenuHeight = 84;
     private const float SoundX = 740;
     private const float SoundY = -468;
-    private const float CodeX = 330;
-    private const float CodeY = -55;
-    private const float CodeSize = 320;
-    private const float PhoneNoteX = 705;
-    private const float PhoneNoteWidth = 390;
-    private const float TakeBackY = -130;
+    // With phones on, the code takes the column's right half, as large as it fits, to be read across a
+    // room from a television; the go-on control and the phones' note move to its left.
+    private const float CodeX = 730;
+    private const float CodeY = -50;
+    private const float CodeSize = 420;
+    private const float PhoneColumnX = 330;
+    private const float PhoneColumnWidth = 360;
+    private const float PhoneNoteY = 60;
+    private const float TakeBackY = -70;
     private const float AddressY = -420;
 
     // The winner's card covers only the side column, clear of the board and its "+N", so every team's
@@ -52,6 +59,16 @@ internal static class MiddleScreen
     public static readonly Sound Win = new("win");
 
     public static readonly Screen Screen = new("Middle", Build);
+
+    /// <summary>The question before the menu ends a game; Stay first, so the keys start on it, and Esc gives it too.</summary>
+    private static SceneObject LeaveQuestion(SceneObject root, MiddleScene scene)
+    {
+        var layer = Modal.Layer(root, "MenuQuestion");
+        Modal.Prompt(layer, "MenuQuestionCard", "Leave this game?", "The scores so far are lost.",
+            [new("MenuStayButton", "Stay", Theme.CardOn, scene.Stay, Key.Escape), new("MenuLeaveButton", "Leave", Theme.Accent, scene.LeaveGame)], titleName: "Question");
+        layer.Hide();
+        return layer;
+    }
 
     private static void Build(ScreenBuilder screen)
     {
@@ -80,7 +97,7 @@ internal static class MiddleScreen
         var rematch = Ui.Button(root, "RematchButton", SideX, RematchY, GoWidth, GoHeight - 20, "Play again", Theme.CardOn);
         rematch.Obj.Hide();
 
-        // The layer dims the side column and swallows clicks there, so the go-on control behind it cannot be pressed.
+        // The layer dims the side column and, a focus scope, keeps keys and clicks to its card, so the go-on control behind it cannot be pressed.
         var modal = Modal.Layer(root, "TrophyModal");
         var modalWidth = (DesignSpace.Width / 2) - ModalLeft;
         modal.Position = new Vector3(ModalLeft + (modalWidth / 2), 0, 0);
@@ -122,7 +139,14 @@ internal static class MiddleScreen
         if (screen.Phones is { } phones)
         {
             Phones(root, phones, scene, explain.Obj);
+            go.Obj.Position = new Vector3(PhoneColumnX, GoY, 0);
+            go.Obj.Size = new Vector2(PhoneColumnWidth, GoHeight);
         }
+        // After the go-on control, so the keys start on Play; in the corner the menu keeps its options.
+        var menu = Ui.Button(root, "MenuButton", MenuX, MenuY, MenuWidth, MenuHeight, "Menu", Theme.Highlight, scene.AskToLeave);
+        menu.Obj.Get<Label>().FontSize = Theme.BodySize * 0.8f;
+        scene.menuButton = menu.Obj;
+        scene.leaveQuestion = LeaveQuestion(root, scene);
         root.Add(new WinnerLine { lines = lines });
         root.Add(new TurnGain { lines = lines, gains = gains });
     }
@@ -131,8 +155,8 @@ internal static class MiddleScreen
     private static void Phones(SceneObject root, IPhones phones, MiddleScene scene, SceneObject explain)
     {
         var code = root.Child("PhoneCode", new Vector3(CodeX, CodeY, 0), new Vector2(CodeSize, CodeSize)).Add(new CodeGrid());
-        var note = Ui.Text(root, "PhoneNote", PhoneNoteX, 0, PhoneNoteWidth, 120, PhoneJoin.Scan, Theme.BodySize * 0.7f, Theme.SoftText);
-        var takeBack = Ui.Button(root, "TakeBackButton", PhoneNoteX, TakeBackY, 380, 84, "Take back", Theme.Highlight);
+        var note = Ui.Text(root, "PhoneNote", PhoneColumnX, PhoneNoteY, PhoneColumnWidth, 120, PhoneJoin.Scan, Theme.BodySize * 0.7f, Theme.SoftText);
+        var takeBack = Ui.Button(root, "TakeBackButton", PhoneColumnX, TakeBackY, PhoneColumnWidth, 84, "Take back", Theme.Highlight);
         var address = Ui.Text(root, "PhoneAddress", BoardX, AddressY, 900, 60, "", Theme.BodySize * 0.55f, Theme.SoftText);
         var join = root.Add(new PhoneJoin { phones = phones, scene = scene, code = code, address = address, note = note, takeBack = takeBack, explain = explain });
         takeBack.Bind(join.TakeBack);

@@ -20,6 +20,9 @@ public sealed class OptionsScene : Part, IOnStart
     public required Label finishText;
     public required Image soundCard;
     public required Label soundText;
+    /// <summary>One card per choice, in the order of <see cref="OptionsScreen.AllGuessedChoices"/>.</summary>
+    public List<Image> allGuessedCards = [];
+
     public required Button forgetButton;
     public required Label playedText;
 
@@ -32,7 +35,15 @@ public sealed class OptionsScene : Part, IOnStart
         ShowTarget();
         ShowFinishRound();
         ShowSound();
+        ShowAllGuessed();
         ShowPlayed();
+    }
+
+    public void SetAllGuessed(AllGuessed choice)
+    {
+        rules = rules with { AllGuessed = choice };
+        GameSettings.AllGuessed.Write(Settings, choice);
+        ShowAllGuessed();
     }
 
     public void SetTurnSeconds(int seconds)
@@ -107,6 +118,14 @@ public sealed class OptionsScene : Part, IOnStart
     {
         soundText.Text = rules.Sound ? "On" : "Off";
         new ToggleLook(soundCard.Obj).Show(rules.Sound);
+    }
+
+    private void ShowAllGuessed()
+    {
+        for (var i = 0; i < allGuessedCards.Count; i++)
+        {
+            new ToggleLook(allGuessedCards[i].Obj).Show(OptionsScreen.AllGuessedChoices[i] == rules.AllGuessed);
+        }
     }
 
     private void ShowPlayed()

@@ -18,7 +18,7 @@ public readonly struct GameSession(Runtime runtime)
         runtime.Shared<SpriteService>() ?? throw new InvalidOperationException("No SpriteService is running: screen 0's data must carry one before any screen uses it.");
 
     /// <summary>The players' own packs; none while no word service runs yet.</summary>
-    public IReadOnlyList<PackReading> Packs => runtime.Shared<SpriteService>()?.packs ?? [];
+    public IReadOnlyList<PackReading> Packs => runtime.Shared<SpriteService>()?.Packs ?? [];
 
     /// <summary>Which phone holds the turn's words: phones take them, the shared screen takes them back.</summary>
     public TurnHold Hold => Game.Hold;
@@ -30,7 +30,7 @@ public readonly struct GameSession(Runtime runtime)
     public void ChooseWords(List<eCategory> categories, List<string> packs)
     {
         Words.selectedCategories = categories;
-        Words.selectedPacks = packs;
+        Words.SelectedPacks = packs;
     }
 
     /// <summary>Keeps the difficulty and builds the game's word pool from the chosen words.</summary>

@@ -3,8 +3,8 @@ using Quibbix.Platform;
 namespace Quibbix.Screens;
 
 /// <summary>
-/// A card over a dimmed screen. The dim layer fills the design space and swallows clicks, so nothing
-/// behind the card can be pressed; hiding the layer takes the card with it.
+/// A card over a dimmed screen. The dim layer is a focus scope: while it shows, only the card's controls
+/// take keys and clicks; hiding the layer takes the card with it.
 /// </summary>
 internal static class Modal
 {
@@ -68,7 +68,7 @@ internal static class Modal
     private static SceneObject Dim(SceneObject layer, byte alpha)
     {
         layer.Add(new Image { Tint = Rgba.Hex(0x000000, alpha), Roundness = 0 });
-        layer.Add(new Button());
+        layer.Add(new FocusScope());
         return layer;
     }
 }

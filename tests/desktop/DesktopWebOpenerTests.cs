@@ -1,7 +1,6 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using Quibbix.Desktop;
-using Quibbix.Platform;
 
 namespace Quibbix.Tests.Desktop;
 

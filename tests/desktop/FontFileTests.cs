@@ -11,6 +11,8 @@ public sealed class FontFileTests
     {
         Assert.Null(FontFile.Problem(Bold));
         Assert.Null(FontFile.Problem(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans.ttf"))));
+        Assert.Null(FontFile.Problem(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "assets", "fonts", FallbackFont.FileName))));
+        Assert.True(File.Exists(Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "LICENSE-NotoSansCJK.txt")));
     }
 
     public static TheoryData<string, string> Damage => new()

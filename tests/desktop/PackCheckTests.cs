@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Quibbix.Desktop;
+using Quibbix.Rules;
 
 namespace Quibbix.Tests.Desktop;
 
@@ -30,6 +31,22 @@ public sealed class PackCheckTests : IDisposable
 
         Assert.Equal(code, PackCheck.Run(path, output));
         Assert.Equal(string.Format(lines, path).Split('|'), output.ToString().Split(Environment.NewLine)[..^1]);
+    }
+
+    [Fact]
+    public void A_letter_the_fonts_cannot_draw_is_named_with_its_line_as_in_the_log()
+    {
+        var path = Path.Combine(folder, "Tokyo.tsv");
+        File.WriteAllText(path, "東京タワー\teasy\nSushi 🍣\teasy\n");
+        using var output = new StringWriter();
+        var log = new RecordingLog();
+
+        Assert.Equal(0, PackCheck.Run(path, output, Quibbix.Tests.Rules.Packs.PackReaderTests.GameFonts));
+        PackFolder.Load(folder, log, Quibbix.Tests.Rules.Packs.PackReaderTests.GameFonts);
+
+        const string Refused = ":2: the word holds U+1F363, a letter the game's fonts cannot draw";
+        Assert.Equal(path + Refused, output.ToString().Split(Environment.NewLine)[0]);
+        Assert.Equal("packs: " + path + Refused, Assert.Single(log.Lines));
     }
 
     [Fact]

@@ -207,6 +207,8 @@ public sealed class ReleaseTests
         Assert.Equal("icns"u8.ToArray(), icon[..4]);
         Assert.Equal(icon.Length, BinaryPrimitives.ReadInt32BigEndian(icon.AsSpan(4)));
         Assert.Null(FontFile.Problem(Read("Quibbix.app/Contents/Resources/assets/fonts/DejaVuSans-Bold.ttf")));
+        Assert.Null(FontFile.Problem(Read($"Quibbix.app/Contents/Resources/assets/fonts/{FallbackFont.FileName}")));
+        Read("Quibbix.app/Contents/Resources/assets/fonts/LICENSE-NotoSansCJK.txt");
         foreach (var picture in new[] { "animals", "places", "nature", "people", "movies", "sport", "food", "music", "history" })
         {
             Read($"Quibbix.app/Contents/Resources/assets/pictures/{picture}.png");

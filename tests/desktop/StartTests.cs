@@ -24,7 +24,7 @@ public sealed class StartTests
         { "the font missing", $"delete {Font}", "fonts: " },
         { "a picture cut in half", $"cut {Picture} 50", "pictures: could not load" },
         { "a picture garbage", $"garbage {Picture}", "pictures: could not load" },
-        { "a picture missing", $"delete {Picture}", "" },
+        { "a picture missing", $"delete {Picture}", "pictures: could not load" },
         { "every icon garbage", "garbage icons/quibbix-*.png", "" },
         { "no graphics library", "no-raylib", "exit 1: Quibbix cannot start: its graphics library (libraylib) is missing or cannot be loaded beside the game; install the game again." },
     };

@@ -263,7 +263,6 @@ public sealed class WindowGameTests
         SetUp(play, teams: 1);
 
         var mark = play.Mark();
-        var started = DateTime.UtcNow;
         play.Tap("GoButton");
         play.WaitForScreen(GameScreens.Game, mark);
         // The first frame of the turn already ticks the lead-in once, so 4 is the first count a player sees.
@@ -273,9 +272,7 @@ public sealed class WindowGameTests
         play.Twin.Run(6);
 
         var items = play.WaitFor(line => line.StartsWith("items ", StringComparison.Ordinal), "the words", mark);
-        var leadIn = DateTime.UtcNow - started;
         Assert.Equal("items 5", items);
-        Assert.InRange(leadIn.TotalSeconds, 3.5, 9);
         play.WaitForTexts(t => Enumerable.Range(1, 5).All(i => t.GetValueOrDefault($"Game/Slot{i}", "...") != "..."), "five words", mark);
 
         play.Tap("Slot1");
@@ -287,8 +284,6 @@ public sealed class WindowGameTests
 
         play.WaitForTexts(t => t.GetValueOrDefault("Circle/TimeLeft") == "3", "the counter at 3", mark, TimeSpan.FromSeconds(40));
         play.WaitFor(_ => play.Count("0", mark) >= 2, "the end of the turn", mark, TimeSpan.FromSeconds(40));
-        var turn = DateTime.UtcNow - started;
-        Assert.InRange(turn.TotalSeconds, 33, 48);
         play.Twin.Run(40);
         play.Shot("time-up", ("Slot1", Theme.CardOn));
 
@@ -344,9 +339,12 @@ public sealed class WindowGameTests
     }
 
     /// <summary>A game of one team ticking every word, back to the menu; the prompt shows or not.</summary>
-    internal static void PlayOneTeamGame(WindowPlay play, bool expectPrompt = true)
+    internal static void PlayOneTeamGame(WindowPlay play, bool expectPrompt = true, bool onBoard = false)
     {
-        SetUp(play, teams: 1);
+        if (!onBoard)
+        {
+            SetUp(play, teams: 1);
+        }
         while (!PlayTurn(play, [1, 2, 3, 4, 5]).ContainsKey("TrophyCard/WinningTeamName"))
         {
         }

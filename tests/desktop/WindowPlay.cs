@@ -137,6 +137,8 @@ internal sealed class WindowPlay : IDisposable
         var at = Box().ToWindow(control.WorldPosition);
         Mouse(at);
         Taps++;
+        // As the window does: a pointer's click hides the ring and takes the focus along.
+        Twin.Runtime.Focus.PointerUsed(Twin.Runtime.ButtonAt(control.WorldPosition));
         Assert.True(Twin.Runtime.Click(control), $"The twin's {name} took no click.");
         Twin.Frame();
     }
@@ -252,12 +254,77 @@ internal sealed class WindowPlay : IDisposable
     /// Taps <paramref name="control"/> and waits until screen <paramref name="screen"/> is drawn after the
     /// tap and takes input; the mark taken just before the tap, for waits on what the new screen writes.
     /// </summary>
+    /// <remarks>
+    /// A tap the window lost is made again, in the window only, as a player taps again when nothing
+    /// happens; each counts against <see cref="LostTapAllowance"/>.
+    /// </remarks>
     public int TapTo(string control, int screen)
     {
         var mark = Mark();
+        // Where it is now: once the twin has taken the tap, it shows the next screen.
+        var at = Box().ToWindow(Control(control).WorldPosition);
         Tap(control);
+        for (var again = 0; !Arrived(screen, mark); again++)
+        {
+            Assert.True(again < LostTapAllowance, $"screen {screen} never came after {again + 1} taps on {control}. The game wrote:\n{Tail()}");
+            LostTaps++;
+            lostThisStart++;
+            Assert.True(lostThisStart <= LostTapAllowance, $"The window lost {lostThisStart} taps since the game started, more than {LostTapAllowance}: {control} this time.");
+            Mouse(at);
+        }
         WaitForScreen(screen, mark);
         return mark;
+    }
+
+    // Long enough for a screen to come under load, short enough that a lost tap costs little.
+    private static readonly TimeSpan TapAnswer = TimeSpan.FromSeconds(5);
+
+    private bool Arrived(int screen, int mark)
+    {
+        var deadline = DateTime.UtcNow + TapAnswer;
+        while (DateTime.UtcNow < deadline && Game.ExitCode is null)
+        {
+            if (Game.Lines.Skip(mark).Contains($"screen {screen}"))
+            {
+                return true;
+            }
+            Thread.Sleep(20);
+        }
+        return Game.Lines.Skip(mark).Contains($"screen {screen}");
+    }
+
+    /// <summary>
+    /// For <paramref name="during"/>, hovers <paramref name="control"/> and leaves it in turn, and waits each
+    /// time until a picture shows it lit or plain (its colour <paramref name="colour"/>): proof that the
+    /// window drew all along, so a count that stood still meanwhile stood still in a live window.
+    /// </summary>
+    public void KeepsDrawing(string control, Rgba colour, TimeSpan during)
+    {
+        var target = Control(control);
+        var centre = Box().ToWindow(target.WorldPosition);
+        var sample = Box().ToWindow(SamplePoint(target));
+        var end = DateTime.UtcNow + during;
+        var lit = false;
+        do
+        {
+            lit = !lit;
+            if (lit)
+            {
+                Xdotool("mousemove", "--window", Window, Pixel(centre.X), Pixel(centre.Y));
+            }
+            else
+            {
+                RestPointer();
+            }
+            var deadline = DateTime.UtcNow + Patience;
+            while (Screenshot.Near(Screenshot.Take(display.Name, Window).At(sample), colour) == lit)
+            {
+                Assert.True(DateTime.UtcNow < deadline, $"The window stopped drawing: {control} never showed {(lit ? "lit" : "plain")}. The game wrote:\n{Tail()}");
+                Thread.Sleep(100);
+            }
+            Thread.Sleep(400);
+        }
+        while (DateTime.UtcNow < end || lit);
     }
 
     /// <summary>Waits until screen <paramref name="screen"/> is drawn and has begun to take input.</summary>

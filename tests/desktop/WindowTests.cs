@@ -32,7 +32,7 @@ public sealed class WindowTests
     }
 
     [Fact]
-    public void Keys_alone_start_a_game_and_closing_it_then_asks_first_until_leave_is_chosen()
+    public void Keys_alone_start_the_setup_and_closing_it_before_any_game_has_started_asks_nothing()
     {
         using var session = Session.Start();
         var (display, game, window) = (session.Display, session.Game, session.Window);
@@ -40,17 +40,12 @@ public sealed class WindowTests
         // Play has the focus when the menu opens.
         display.Xdotool("mousemove", "--window", window, "5", "5", "key", "--window", window, "Return");
         Assert.True(game.WaitForLine("screen 1", Patience), $"Enter on the menu did nothing. The game wrote:\n{game.Output}");
-        // The new screen takes no key for its first moment, the question's keys included.
         Thread.Sleep(TimeSpan.FromSeconds(Runtime.DefaultSettleSeconds));
 
         CloseRequest.Send(display.Name, window);
-        Assert.True(game.WaitForLine("asking before closing", Patience), $"Closing mid-game did not ask. The game wrote:\n{game.Output}");
-        Assert.Null(game.ExitCode);
-
-        // Stay has the focus; Tab moves to Leave.
-        display.Xdotool("key", "--window", window, "Tab", "sleep", "0.1", "key", "--window", window, "Return");
-        Assert.True(game.WaitForExit(Patience), $"Leave did not end the game. The game wrote:\n{game.Output}");
+        Assert.True(game.WaitForExit(Patience), $"Closing during the setup did not end the game. The game wrote:\n{game.Output}");
         Assert.Equal(0, game.ExitCode);
+        Assert.DoesNotContain("asking before closing", game.Lines);
     }
 
     [Fact]

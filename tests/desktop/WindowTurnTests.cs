@@ -25,12 +25,17 @@ public sealed class WindowTurnTests
         // The question before closing: five seconds behind it cost the turn nothing.
         CloseRequest.Send(play.DisplayName, play.Window);
         play.WaitFor(line => line == "asking before closing", "the question", mark);
+        play.Twin.Runtime.RequestClose();
+        play.Twin.Frame();
         var asked = Counter(play);
-        Thread.Sleep(5000);
+        play.KeepsDrawing("StayButton", Theme.CardOn, TimeSpan.FromSeconds(5));
         Assert.Equal(asked, Counter(play));
         mark = play.Mark();
         play.Key("Return");
         play.WaitFor(line => line == "staying", "the question to close", mark);
+        play.Twin.Press(Key.Enter);
+        play.Twin.Frame();
+        Assert.False(play.Twin.Runtime.IsAskingToClose);
         var after = play.WaitForTexts(t => t.GetValueOrDefault("Circle/TimeLeft") != asked.ToString(CultureInfo.InvariantCulture), "the next second", mark, TimeSpan.FromSeconds(3));
         Assert.Equal(asked - 1, int.Parse(after["Circle/TimeLeft"], CultureInfo.InvariantCulture));
 
@@ -41,7 +46,7 @@ public sealed class WindowTurnTests
         Assert.DoesNotContain(paused.Keys, k => k.StartsWith("Game/Slot", StringComparison.Ordinal));
         var held = Counter(play);
         play.Shot("paused", ("ResumeButton", Theme.CardOn), ("PauseLeaveButton", Theme.Accent), ("PauseLayer", Theme.Backdrop));
-        Thread.Sleep(2500);
+        play.KeepsDrawing("ResumeButton", Theme.CardOn, TimeSpan.FromSeconds(2.5));
         Assert.Equal(held, Counter(play));
         mark = play.Mark();
         play.Press("Escape", Key.Escape);

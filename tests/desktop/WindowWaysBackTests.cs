@@ -62,20 +62,17 @@ public sealed class WindowWaysBackTests
         {
             File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         }
-        var mark = play.TapTo("PlayButton", GameScreens.Categories);
+        WindowGameTests.SetUp(play, teams: 1);
+        var mark = play.Mark();
         CloseRequest.Send(play.DisplayName, play.Window);
         play.WaitFor(line => line == "asking before closing", "the leave question", mark);
         mark = play.Mark();
         play.Key("Escape");
         play.WaitFor(line => line == "staying", "Esc to answer stay", mark);
         Assert.Null(play.Game.ExitCode);
-        play.Shot("stayed", ("AllButton", Theme.Card));
-        play.FocusOn("BackButton");
-        mark = play.Mark();
-        play.Press("Return", Key.Enter);
-        play.WaitForScreen(GameScreens.Menu, mark);
+        play.Shot("stayed", ("GoButton", Theme.Accent));
 
-        WindowGameTests.PlayOneTeamGame(play);
+        WindowGameTests.PlayOneTeamGame(play, onBoard: true);
         play.Tap("LoveItButton");
         play.Twin.Web.Starts = false;
         mark = play.Mark();

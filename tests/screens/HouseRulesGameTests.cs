@@ -28,7 +28,7 @@ public sealed class HouseRulesGameTests
         Assert.Equal(30, firstGame.SelectMany(words => words).Distinct().Count());
         Assert.Equal(30, history.Count);
         Assert.Empty(SpriteService.Instance!.selectedCategories!);
-        Assert.Equal(["Kitchen"], SpriteService.Instance.selectedPacks);
+        Assert.Equal(["Kitchen"], SpriteService.Instance.SelectedPacks);
 
         var secondGame = PlayGame(host, "Pack1", ticked: 5);
 
@@ -93,6 +93,75 @@ public sealed class HouseRulesGameTests
 
         Assert.Equal("Team 3", game.winner);
         Assert.Equal((11, 0, 12), (game.GetTeamScore("Team 1"), game.GetTeamScore("Team 2"), game.GetTeamScore("Team 3")));
+    }
+
+    [Theory]
+    [InlineData("", 5, 36)] // unset: the words wait for the clock, as always
+    [InlineData("end", 5, 0)]
+    [InlineData("more", 8, 36)]
+    public void Once_all_five_are_guessed_the_turn_waits_ends_or_brings_five_more_as_the_house_rule_says(string stored, int points, int secondsLeftAfter)
+    {
+        var settings = new MemorySettingsStore();
+        settings.Set("allGuessed", stored);
+        using var host = new HeadlessGame(GameScreens.All, settings: settings).Launch();
+        StartGame(host, "CategoryFood", teams: 2);
+        GoOn(host, "GoButton", GameScreens.Game);
+        host.Run(6, Step);
+        var first = Enumerable.Range(1, 5).Select(slot => host.Text($"Slot{slot}")).ToArray();
+
+        for (var slot = 1; slot <= 5; slot++)
+        {
+            host.Click($"Slot{slot}");
+        }
+        host.Frame(Step);
+
+        var circle = host.Object("Circle").Get<Animator>();
+        Assert.Equal(secondsLeftAfter == 0, circle.Played.Contains(GameScene.NextState));
+        var second = Enumerable.Range(1, 5).Select(slot => host.Text($"Slot{slot}")).ToArray();
+        if (stored == "more")
+        {
+            Assert.Empty(second.Intersect(first));
+            Assert.Equal(2, host.Log.Lines.Count(l => l == "items 5"));
+            // The new five start unticked; three more guessed add three points.
+            Assert.All(Enumerable.Range(1, 5), i => Assert.Equal(AllButton.DeselectState, host.Object($"Slot{i}").Get<Animator>().Played[^1]));
+            for (var slot = 1; slot <= 3; slot++)
+            {
+                host.Click($"Slot{slot}");
+            }
+        }
+        else
+        {
+            Assert.Equal(first, second);
+        }
+        if (stored == "end")
+        {
+            Assert.Equal(GameScene.AllGuessedText, host.Text("LeadIn"));
+            Assert.Equal("Circle", host.Focused);
+        }
+        else
+        {
+            host.Run(secondsLeftAfter, Step);
+        }
+        GoOn(host, "Circle", GameScreens.Middle);
+        Assert.Equal(points, GameService.Instance!.GetTeamScore("Team 1"));
+        Assert.Equal("Team 2", GameService.Instance!.GetCurrentTeamTurn());
+    }
+
+    [Fact]
+    public void The_options_store_the_house_rule_for_all_five_guessed_and_waiting_is_the_keys_absence()
+    {
+        var settings = new MemorySettingsStore();
+        using var host = new HeadlessGame(GameScreens.All, settings: settings).Launch();
+        GoOn(host, "OptionsButton", GameScreens.Options);
+        Assert.Equal(AllButton.SelectState, host.Object("AllGuessedWaitForTheClock").Get<Animator>().Played[^1]);
+
+        host.Tap("AllGuessedFiveMoreWords");
+        Assert.Equal("more", settings.Get("allGuessed"));
+        host.Tap("AllGuessedEndTheTurn");
+        Assert.Equal("end", settings.Get("allGuessed"));
+        Assert.Equal(AllButton.DeselectState, host.Object("AllGuessedFiveMoreWords").Get<Animator>().Played[^1]);
+        host.Tap("AllGuessedWaitForTheClock");
+        Assert.Equal("", settings.Get("allGuessed"));
     }
 
     /// <summary>One game from the menu with <paramref name="card"/> alone, at Medium, one team, back to the menu; each turn's words.</summary>

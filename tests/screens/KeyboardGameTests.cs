@@ -33,7 +33,8 @@ public sealed class KeyboardGameTests
         Assert.Equal([eCategory.Movies], SpriteService.Instance!.selectedCategories);
 
         Assert.Equal(["EasyButton", "MediumButton", "HardButton", "NextButton", "BackButton"], host.Runtime.Focus.Controls.Select(b => b.Obj.Name));
-        host.Press(Key.Space); // Easy
+        Assert.Equal("MediumButton", host.Focused); // the chosen one: Enter here would keep Medium
+        host.Press(Key.Left, Key.Space); // Easy
         host.Press(Key.Tab, shift: true);
         host.Press(Key.Tab, shift: true);
         GoOn(host, Key.Space, GameScreens.Groups);
@@ -93,17 +94,81 @@ public sealed class KeyboardGameTests
         Assert.Empty(host.Object("Slot1").Get<Animator>().Played);
 
         host.Run(6, Step);
-        Assert.Equal("Slot1", host.Focused);
+        Assert.Null(host.Focused);
         host.Press(Key.Digit3, Key.Digit3, Key.Digit3, Key.Digit5);
         Assert.Equal(["ClickCategory", "DeclickCategory", "ClickCategory"], host.Object("Slot3").Get<Animator>().Played);
-        Assert.Equal("Slot1", host.Focused);
-        host.Press(Key.Enter); // the digits left the focus on Slot 1: Enter ticks it
-        Assert.Equal(3, host.Object("Game").Get<GameScene>().selectedCategories.Count);
+        Assert.Null(host.Focused);
+        host.Press(Key.Enter); // no word was aimed at: Enter changes none
+        Assert.Equal(2, host.Object("Game").Get<GameScene>().selectedCategories.Count);
+        host.Press(Key.Tab, Key.Enter); // aimed at by the keys, word 1 ticks
+        Assert.Equal(("Slot1", 3), (host.Focused, host.Object("Game").Get<GameScene>().selectedCategories.Count));
 
         host.Run(33, Step);
         Assert.Equal("Circle", host.Focused);
         GoOn(host, Key.Enter, GameScreens.Middle);
         Assert.Equal(3, GameService.Instance!.GetTeamScore("Team 1"));
+    }
+
+    [Fact]
+    public void Enter_in_the_last_second_changes_no_word_and_the_hint_names_Enter_only_once_the_circle_takes_it()
+    {
+        using var host = ScreenHost.Open(GameScreens.Middle, () =>
+        {
+            SpriteService.Instance!.selectedCategories = [eCategory.Sport];
+            GameService.Instance!.GetRandomWords();
+            GameService.Instance!.InitTeams(["Team 1", "Team 2"]);
+        });
+        GoOn(host, Key.Enter, GameScreens.Game);
+        host.Run(6, Step);
+        host.Press(Key.Digit1, Key.Digit5);
+        var scene = host.Object("Game").Get<GameScene>();
+        Assert.Equal(GameScene.PlayHint, host.Text("Hint"));
+        Assert.DoesNotContain("Enter", host.Text("Hint"));
+
+        while (host.Text("TimeLeft") != "0")
+        {
+            host.Frame(Step);
+        }
+        Assert.NotEqual("Circle", host.Focused);
+        host.Press(Key.Enter);
+        host.Press(Key.Enter);
+        Assert.Equal(2, scene.selectedCategories.Count);
+        Assert.Equal(GameScene.PlayHint, host.Text("Hint"));
+
+        host.Run(1, Step);
+        Assert.Equal(("Circle", GameScene.TimeUpHint, GameScene.TimeUp), (host.Focused, host.Text("Hint"), host.Text("LeadIn")));
+        GoOn(host, Key.Enter, GameScreens.Middle);
+        Assert.Equal(2, GameService.Instance!.GetTeamScore("Team 1"));
+    }
+
+    [Theory]
+    [InlineData(GameScreens.Menu, "PlayButton")]
+    [InlineData(GameScreens.Categories, "CategoryAnimals")]
+    [InlineData(GameScreens.Difficulty, "MediumButton")]
+    [InlineData(GameScreens.Groups, "GroupButton")]
+    public void The_first_Tab_shows_the_ring_on_the_screens_main_control_and_Enter_there_changes_nothing_unasked(int screen, string main)
+    {
+        using var host = ScreenHost.Open(screen, () =>
+        {
+            SpriteService.Instance!.selectedCategories = [eCategory.Sport];
+            GameService.Instance!.GetRandomWords();
+        });
+        Assert.False(host.Runtime.Focus.RingShown);
+
+        host.Press(Key.Tab);
+
+        Assert.True(host.Runtime.Focus.RingShown);
+        Assert.Equal(main, host.Focused);
+        if (screen == GameScreens.Difficulty)
+        {
+            host.Press(Key.Enter);
+            Assert.Equal(AllButton.SelectState, host.Object("MediumButton").Get<Animator>().Played[^1]);
+        }
+        if (screen == GameScreens.Menu)
+        {
+            host.Press(Key.Tab);
+            Assert.Equal("OptionsButton", host.Focused);
+        }
     }
 
     [Theory]

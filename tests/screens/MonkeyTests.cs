@@ -101,10 +101,10 @@ public sealed class MonkeyTests(ITestOutputHelper output)
     /// <summary>A click where a player would aim: the centre of a shown control, which may lie under another.</summary>
     private static bool ClickControl(HeadlessGame host, Random random)
     {
-        // Aimed clicks pass over the pause control, the pause's Leave and the menu's options: stopped clocks,
+        // Aimed clicks pass over the pause control, the pause's Leave, the board's way to the menu and the menu's options: stopped clocks,
         // left games and house rules of long turns and high targets would take so many turns that too few
         // games reach a winner. P, Esc, the arrow keys and clicks anywhere still find them.
-        var controls = host.Runtime.ShownObjects().Where(o => o.Find<Button>() is not null && o.Name is not ("PauseButton" or "PauseLeaveButton" or "OptionsButton")).ToList();
+        var controls = host.Runtime.ShownObjects().Where(o => o.Find<Button>() is not null && o.Name is not ("PauseButton" or "PauseLeaveButton" or "OptionsButton" or "MenuButton" or "MenuLeaveButton")).ToList();
         if (controls.Count == 0)
         {
             return false;
@@ -143,7 +143,9 @@ public sealed class MonkeyTests(ITestOutputHelper output)
                 if (ReferenceEquals(now, teams))
                 {
                     var gained = scores.Zip(totals, (after, before) => after - before).ToArray();
-                    Assert.All(gained, g => Assert.InRange(g, 0, 5));
+                    // Five more words after every five guessed: a turn's points are bounded by its clock alone.
+                    var most = game.AllGuessed == AllGuessed.FiveMoreWords ? int.MaxValue : 5;
+                    Assert.All(gained, g => Assert.InRange(g, 0, most));
                     Assert.True(gained.Count(g => g > 0) <= 1, "Two teams scored in one step.");
                     Turns += gained.Count(g => g > 0);
                 }

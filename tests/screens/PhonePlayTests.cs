@@ -1,7 +1,7 @@
 using Quibbix.Platform;
 using Quibbix.Rules;
 using Quibbix.Screens;
-using Quibbix.Tests.Platform.Headless;
+using Quibbix.Tests.Headless;
 
 namespace Quibbix.Tests.Screens;
 

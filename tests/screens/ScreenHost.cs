@@ -1,6 +1,6 @@
 using Quibbix.Platform;
 using Quibbix.Screens;
-using Quibbix.Tests.Platform.Headless;
+using Quibbix.Tests.Headless;
 
 namespace Quibbix.Tests.Screens;
 

@@ -30,6 +30,11 @@ public sealed class WaysBackTests
         if (byKeys)
         {
             host.Press(Key.Tab, shift: true);
+            Assert.NotEqual("BackButton", host.Focused); // the first key only shows where the keys are
+            for (var i = 0; i < host.Runtime.Focus.Controls.Count && host.Focused != "BackButton"; i++)
+            {
+                host.Press(Key.Tab, shift: true);
+            }
             Assert.Equal("BackButton", host.Focused);
             Assert.True(host.Press(Key.Enter));
         }
@@ -69,6 +74,8 @@ public sealed class WaysBackTests
 
         if (byKeys)
         {
+            host.Press(Key.Tab);
+            Assert.Equal("PlayButton", host.Focused);
             host.Press(Key.Down);
             Assert.Equal("QuitButton", host.Focused);
             host.Press(Key.Enter);

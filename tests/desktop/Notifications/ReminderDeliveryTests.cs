@@ -1,6 +1,5 @@
 using Quibbix.Desktop.Notifications;
 using Quibbix.Engagement.Reminders;
-using Quibbix.Platform;
 
 namespace Quibbix.Tests.Desktop.Notifications;
 

@@ -116,6 +116,35 @@ public sealed class ReminderScheduleTests : IDisposable
     }
 
     [Fact]
+    public void Switching_off_takes_only_the_pending_reminders_away_and_a_schedule_asked_after_it_stays()
+    {
+        var schedule = folder.Seed(("shown", -TimeSpan.FromHours(2)), ("pending", TimeSpan.FromDays(3)), ("later", TimeSpan.FromDays(10)));
+        using (var session = schedule.Open())
+        {
+            session.Reminders[0] = session.Reminders[0] with { State = ReminderState.Delivered };
+            session.Save();
+        }
+        var timers = new HandedTimers();
+        var notifications = new ReminderNotifications(folder.Schedule(), timers, folder.Log);
+        notifications.RegisterChannel(ReminderFolder.Channel with { Id = "5notification" });
+
+        notifications.CancelAll();
+        notifications.Schedule(new Notification("again", "x", ReminderFolder.Now.AddDays(2)), "5notification");
+
+        Assert.True(notifications.Settle(TimeSpan.FromSeconds(5)));
+        Assert.Equal(new Dictionary<string, ReminderState> { ["shown"] = ReminderState.Delivered, ["again"] = ReminderState.Pending }, folder.States());
+        Assert.Equal(["shown", "again+shown"], timers.Handed.Select(all => string.Join("+", all.Select(r => r.Title).Order())));
+        Assert.Contains("reminders: switched off, 2 pending reminders removed", folder.Log.Lines);
+    }
+
+    private sealed class HandedTimers : IReminderTimers
+    {
+        public List<IReadOnlyList<Reminder>> Handed { get; } = [];
+
+        public void Reconcile(IReadOnlyList<Reminder> reminders) => Handed.Add(reminders);
+    }
+
+    [Fact]
     public void A_schedule_held_by_another_process_fails_the_start_within_a_second_and_keeps_nothing_half_done()
     {
         folder.Seed(("earlier", TimeSpan.FromDays(3)));
@@ -164,6 +193,7 @@ public sealed class ReminderScheduleTests : IDisposable
     public static TheoryData<string, Outcome> BadFiles => new()
     {
         { "missing", Outcome.Fresh },
+        { "with a byte order mark", Outcome.Kept },
         { "empty", Outcome.SetAside },
         { "garbage", Outcome.SetAside },
         { "binary", Outcome.SetAside },
@@ -192,6 +222,7 @@ public sealed class ReminderScheduleTests : IDisposable
             "truncated" => valid[..(valid.Length / 2)],
             "not ours" => Encoding.UTF8.GetBytes("{\"reminders\": [{\"id\": \"one\"}]}"),
             "50 MB" => Encoding.UTF8.GetBytes(new string(' ', 50 << 20) + "{}"),
+            "with a byte order mark" => [0xEF, 0xBB, 0xBF, .. valid],
             "missing" or "a folder in its place" or "a link to /dev/zero" or "a FIFO" => null,
             _ => valid,
         };

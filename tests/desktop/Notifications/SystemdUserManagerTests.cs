@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Runtime.Versioning;
 using Quibbix.Desktop.Notifications;
 using Quibbix.Engagement.Reminders;
-using Quibbix.Platform;
 using Quibbix.TestSupport;
 
 namespace Quibbix.Tests.Desktop.Notifications;

@@ -1,7 +1,7 @@
 using Quibbix.Engagement;
 using Quibbix.Platform;
 using Quibbix.Screens;
-using Quibbix.Tests.Platform.Headless;
+using Quibbix.Tests.Headless;
 using Quibbix.Tests.Screens;
 
 namespace Quibbix.Tests.Engagement;

@@ -60,7 +60,7 @@ public sealed class FocusTests
         Assert.False(host.Runtime.Focus.RingShown);
 
         var walked = new List<string?>();
-        for (var i = 0; i < 4; i++)
+        for (var i = 0; i < 5; i++)
         {
             host.Press(Key.Tab);
             walked.Add(host.Focused);
@@ -70,7 +70,8 @@ public sealed class FocusTests
         host.Press(Key.Tab, shift: true);
         walked.Add(host.Focused);
 
-        Assert.Equal(["B", "C", "D", "A", "D", "C"], walked);
+        // The first Tab shows the ring where the keys start; only the next ones move it.
+        Assert.Equal(["A", "B", "C", "D", "A", "D", "C"], walked);
         Assert.True(host.Runtime.Focus.RingShown);
     }
 
@@ -84,6 +85,7 @@ public sealed class FocusTests
     public void The_arrows_move_to_the_nearest_control_that_way(string from, Key arrow, string to)
     {
         using var fixture = new Fixture();
+        fixture.Host.Press(Key.Tab);
         fixture.Host.Runtime.Focus.Set(fixture.Control(from));
 
         fixture.Host.Press(arrow);
@@ -99,7 +101,7 @@ public sealed class FocusTests
         using var clicked = new Fixture();
         clicked.Host.Click("B");
         using var pressed = new Fixture();
-        pressed.Host.Press(Key.Tab);
+        pressed.Host.Press(Key.Tab, Key.Tab);
 
         pressed.Host.Press(key);
 
@@ -146,13 +148,59 @@ public sealed class FocusTests
         fixture.Control("D").Shortcut = Key.Digit1;
         fixture.Control("E").Shortcut = Key.Digit2;
         fixture.Control("F").Shortcut = Key.Digit3;
-        host.Press(Key.Tab);
+        host.Press(Key.Tab, Key.Tab);
         Assert.Equal("B", host.Focused);
 
         host.Press(Key.Digit2, Key.Digit3, Key.Digit1);
 
         Assert.Equal(["D bound", "D hooked"], fixture.Calls);
         Assert.Equal("B", host.Focused);
+    }
+
+    [Theory]
+    [InlineData(Key.Tab, false)]
+    [InlineData(Key.Tab, true)]
+    [InlineData(Key.Down, false)]
+    [InlineData(Key.Left, false)]
+    public void The_first_key_shows_the_ring_on_the_main_control_without_moving_it(Key key, bool shift)
+    {
+        using var host = new HeadlessGame([new Screen("Row", screen =>
+        {
+            foreach (var (name, x) in new[] { ("First", -300f), ("Main", 0f), ("Last", 300f) })
+            {
+                var button = screen.Object(name, new Vector3(x, 0, 0), new Vector2(100, 100)).Add(new Button());
+                button.Bind(() => { });
+                button.IsMain = name == "Main";
+            }
+        })]).Launch();
+        Assert.Equal("Main", host.Focused);
+
+        host.Press(key, shift: shift);
+
+        Assert.Equal("Main", host.Focused);
+        Assert.True(host.Runtime.Focus.RingShown);
+    }
+
+    [Fact]
+    public void A_control_that_waits_to_be_aimed_at_takes_no_focus_when_it_comes_alive_and_enter_reaches_nothing()
+    {
+        var calls = new List<string>();
+        Button? late = null;
+        using var host = new HeadlessGame([new Screen("Late", screen =>
+        {
+            late = screen.Object("Late", default, new Vector2(100, 100)).Add(new Button { FocusOnArrival = false, Shortcut = Key.Digit1 });
+        })]).Launch();
+        Assert.Null(host.Focused);
+
+        late!.Hook(() => calls.Add("late"));
+        host.Frame();
+        host.Press(Key.Enter);
+        Assert.Null(host.Focused);
+        Assert.Empty(calls);
+
+        host.Press(Key.Digit1);
+        host.Press(Key.Tab, Key.Enter);
+        Assert.Equal(["late", "late"], calls);
     }
 
     [Fact]
@@ -179,4 +227,30 @@ public sealed class FocusTests
     [InlineData(Key.Down, true, Intent.FocusDown)]
     public void Each_key_has_one_intent(Key key, bool shift, Intent intent) =>
         Assert.Equal(intent, KeyBindings.For(key, shift));
+
+    [Fact]
+    public void A_modal_scope_takes_keys_and_the_pointer_for_its_own_controls_alone_wherever_the_others_lie()
+    {
+        using var host = new HeadlessGame([new Screen("Modal", screen =>
+        {
+            screen.Object("Behind", new Vector3(-600, 0, 0), new Vector2(100, 100)).Add(new Button()).Bind(() => { });
+            // A small scope that covers nothing: what it shuts out is by scope, not by lying under it.
+            var scope = screen.Object("Scope", new Vector3(300, 0, 0), new Vector2(200, 200));
+            scope.Add(new FocusScope());
+            scope.Child("Inside", default, new Vector2(100, 100)).Add(new Button()).Bind(() => { });
+            scope.Hide();
+        })]).Launch();
+        var behind = host.Object("Behind");
+
+        Assert.Equal(behind, host.Runtime.ButtonAt(behind.WorldPosition)?.Obj);
+        host.Object("Scope").Show();
+        host.Frame();
+
+        Assert.Equal(["Inside"], host.Runtime.Focus.Controls.Select(c => c.Obj.Name));
+        Assert.Null(host.Runtime.ButtonAt(behind.WorldPosition));
+        Assert.Equal("Inside", host.Runtime.ButtonAt(host.Object("Inside").WorldPosition)?.Obj.Name);
+        host.Object("Scope").Hide();
+        host.Frame();
+        Assert.Contains("Behind", host.Runtime.Focus.Controls.Select(c => c.Obj.Name));
+    }
 }

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Quibbix.Platform;
-using Quibbix.Tests.Platform.Headless;
+using Quibbix.Tests.Headless;
 
 namespace Quibbix.Tests.Platform.Runtime;
 

@@ -14,6 +14,9 @@ public sealed class GameSettingsTests
         { "finishRound", true, "true" },
         { "sound", false, "false" },
         { "phones", true, "true" },
+        { "allGuessed", AllGuessed.EndTheTurn, "end" },
+        { "allGuessed", AllGuessed.FiveMoreWords, "more" },
+        { "reminders", false, "false" },
     };
 
     [Theory]
@@ -36,6 +39,12 @@ public sealed class GameSettingsTests
                 number.Write(store, number.Default);
                 Assert.Equal(number.Default, number.Read(store));
                 return;
+            case Setting<AllGuessed> choice:
+                choice.Write(store, (AllGuessed)value);
+                Assert.Equal(stored, store.Get(key));
+                Assert.Equal(value, choice.Read(store));
+                choice.Write(store, choice.Default);
+                break;
         }
         Assert.Equal("", store.Get(key));
     }
@@ -46,7 +55,24 @@ public sealed class GameSettingsTests
         var keys = Entries().Select(KeyOf).ToList();
 
         Assert.Equal(keys.Distinct(StringComparer.Ordinal), keys);
-        Assert.Equal(Written.Select(row => (string)row[0]).Order(StringComparer.Ordinal), keys.Order(StringComparer.Ordinal));
+        Assert.Equal(Written.Select(row => (string)row[0]).Distinct().Order(StringComparer.Ordinal), keys.Order(StringComparer.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("end", AllGuessed.EndTheTurn, false)]
+    [InlineData("more", AllGuessed.FiveMoreWords, false)]
+    [InlineData("", AllGuessed.WaitForTheClock, false)]
+    [InlineData("wait", AllGuessed.WaitForTheClock, true)]
+    [InlineData("End", AllGuessed.WaitForTheClock, true)]
+    [InlineData("more ", AllGuessed.WaitForTheClock, true)]
+    public void A_choice_reads_only_its_own_words_and_says_so_of_any_other(string stored, AllGuessed read, bool logged)
+    {
+        var store = new MemorySettingsStore();
+        store.Set("allGuessed", stored);
+        var log = new RecordingLog();
+
+        Assert.Equal(read, GameSettings.AllGuessed.Read(store, log));
+        Assert.Equal(logged, log.Lines.Count == 1);
     }
 
     [Fact]

@@ -31,21 +31,29 @@ public class SettingsFolderTests
         Assert.Equal(expected, SettingsFolder.Freedesktop(Environment, null));
     }
 
-    // Each row: HOME as the game is started with it; a home that does not exist falls back to the user's own.
+    // Each row: HOME as the game is started with it, and where the settings go; never a folder relative to the working one.
     [Theory]
-    [InlineData("a folder that exists")]
-    [InlineData("/missing")]
-    [InlineData("")]
-    [InlineData("relative")]
-    public void A_home_that_does_not_exist_gives_the_home_of_the_password_database_never_a_relative_folder(string home)
+    [InlineData("a folder that exists", "it")]
+    [InlineData("/missing", "none")]
+    [InlineData("relative", "none")]
+    [InlineData("a file", "none")]
+    [InlineData("", "the password database's")]
+    public void Only_a_home_that_exists_holds_the_files_and_without_HOME_the_password_database_says_where(string home, string where)
     {
         using var existing = new TempFolder();
+        var file = Path.Combine(existing.Path, "file");
+        File.WriteAllText(file, "");
         var info = GameProcess.Command();
         info.ArgumentList.Clear();
         info.ArgumentList.Add(typeof(StoreLoop).Assembly.Location);
         info.ArgumentList.Add(StoreLoop.Folders);
         info.WorkingDirectory = existing.Path;
-        info.Environment["HOME"] = home == "a folder that exists" ? existing.Path : home;
+        info.Environment["HOME"] = home switch
+        {
+            "a folder that exists" => existing.Path,
+            "a file" => file,
+            _ => home,
+        };
         foreach (var variable in new[] { "XDG_CONFIG_HOME", "XDG_DATA_HOME", "XDG_STATE_HOME" })
         {
             info.Environment.Remove(variable);
@@ -55,9 +63,14 @@ public class SettingsFolderTests
         var lines = child.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         child.WaitForExit();
 
-        var expected = home == "a folder that exists" ? existing.Path : PasswordHome();
-        Assert.Equal([expected, Path.Combine(expected, ".config", "quibbix"), Path.Combine(expected, ".local", "share", "quibbix", "packs")], lines);
-        Assert.Empty(Directory.EnumerateFileSystemEntries(existing.Path));
+        var expected = where switch
+        {
+            "it" => existing.Path,
+            "none" => null,
+            _ => PasswordHome(),
+        };
+        Assert.Equal(expected is null ? ["none", "none", "none"] : [expected, Path.Combine(expected, ".config", "quibbix"), Path.Combine(expected, ".local", "share", "quibbix", "packs")], lines);
+        Assert.Equal([file], Directory.EnumerateFileSystemEntries(existing.Path));
     }
 
     private static string PasswordHome()

@@ -1,4 +1,3 @@
-using Quibbix.Platform;
 using Quibbix.Rules;
 
 namespace Quibbix.Tests.Rules.Game;

@@ -1,4 +1,5 @@
 using System.Text;
+using Quibbix.Platform;
 using Quibbix.Rules;
 
 namespace Quibbix.Tests.Rules.Packs;
@@ -37,6 +38,48 @@ public sealed class PackReaderTests
         Assert.Equal([new PackProblem(2, what)], pack.Problems);
         Assert.Equal(["Spoon", "Ladle"], pack.Entries.Select(e => e.word));
         Assert.True(pack.Offered);
+    }
+
+    /// <summary>What the window's fonts draw, as the game holds every text a player brings to it.</summary>
+    internal static readonly IGlyphs GameFonts = FontGlyphs.FromFiles(
+        Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans-Bold.ttf"),
+        Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "NotoSansCJK-Bold-subset.otf"));
+
+    [Theory]
+    [InlineData("東京タワー", null)]
+    [InlineData("김치찌개", null)]
+    [InlineData("北京烤鸭", null)]
+    [InlineData("Αθήνα", null)]
+    [InlineData("Москва", null)]
+    [InlineData("Crème brûlée", null)]
+    [InlineData("Sushi 🍣", "U+1F363")]
+    [InlineData("\u0C95\u0CA8\u0CCD\u0CA8\u0CA1", "U+0C95")]
+    [InlineData("東京\uE000", "U+E000")]
+    public void A_word_is_taken_when_the_fonts_draw_every_letter_and_else_refused_naming_the_first_they_cannot(string word, string? letter)
+    {
+        word = System.Text.RegularExpressions.Regex.Unescape(word);
+        var pack = PackReader.Read("Trip", Encoding.UTF8.GetBytes($"Spoon\teasy\n{word}\tmedium\n"), GameFonts);
+
+        if (letter is null)
+        {
+            Assert.Empty(pack.Problems);
+            Assert.Equal(["Spoon", word], pack.Entries.Select(e => e.word));
+        }
+        else
+        {
+            Assert.Equal([new PackProblem(2, $"the word holds {letter}, a letter the game's fonts cannot draw")], pack.Problems);
+            Assert.Equal(["Spoon"], pack.Entries.Select(e => e.word));
+        }
+    }
+
+    [Fact]
+    public void A_pack_named_with_a_letter_the_fonts_cannot_draw_is_not_offered()
+    {
+        var pack = PackReader.Read("Snacks 🍿", "Spoon\teasy\n"u8, GameFonts);
+
+        Assert.Equal([new PackProblem(0, "the pack's name holds U+1F37F, a letter the game's fonts cannot draw")], pack.Problems);
+        Assert.False(pack.Offered);
+        Assert.True(PackReader.Read("東京", "Spoon\teasy\n"u8, GameFonts).Offered);
     }
 
     [Fact]
@@ -121,7 +164,7 @@ public sealed class PackReaderTests
         var pack = Read("Sweden\teasy\nSWEDEN\teasy\nsweden\tmedium\nNorway\teasy\n", name: "Trips");
         var bankSweden = WordBank.Build().First(e => e.word == "Sweden");
 
-        Assert.Equal([bankSweden.key, bankSweden.key, bankSweden.key, "norway"], pack.Entries.Select(e => e.key));
+        Assert.Equal([bankSweden.Key, bankSweden.Key, bankSweden.Key, "norway"], pack.Entries.Select(e => e.Key));
     }
 
     [Theory]

@@ -78,7 +78,7 @@ public sealed class SpriteServiceTests
 
         if (lookAtOnce)
         {
-            Assert.Equal(expected.Select(p => (p.Name, p.Entries.Count)), sprites.packs.Select(p => (p.Name, p.Entries.Count)));
+            Assert.Equal(expected.Select(p => (p.Name, p.Entries.Count)), sprites.Packs.Select(p => (p.Name, p.Entries.Count)));
         }
         Assert.True(SpinWait.SpinUntil(() =>
         {
@@ -88,7 +88,7 @@ public sealed class SpriteServiceTests
         host.Run(0.1);
 
         Assert.Equal(atOnce.Lines, host.Log.Lines.Where(l => l.StartsWith("packs: ", StringComparison.Ordinal)));
-        Assert.Equal(expected.Select(p => (p.Name, p.Entries.Count)), sprites.packs.Select(p => (p.Name, p.Entries.Count)));
+        Assert.Equal(expected.Select(p => (p.Name, p.Entries.Count)), sprites.Packs.Select(p => (p.Name, p.Entries.Count)));
         Assert.Equal(double.PositiveInfinity, sprites.NextFrameAt);
     }
 
@@ -101,7 +101,7 @@ public sealed class SpriteServiceTests
     public void A_history_changed_while_the_packs_are_read_orders_the_pool_as_it_stands(bool forget, int shownSince)
     {
         using var packs = new TempPacks().Add("Kitchen", string.Concat(Enumerable.Range(0, 30).Select(i => $"Thing {i}\t{(i % 3 == 0 ? "easy" : i % 3 == 1 ? "medium" : "hard")}\n")));
-        var keys = PackFolder.Load(packs.Folder, new RecordingLog()).Single().Entries.ConvertAll(e => e.key);
+        var keys = PackFolder.Load(packs.Folder, new RecordingLog()).Single().Entries.ConvertAll(e => e.Key);
         var history = new MemoryPlayHistory();
         history.Record(keys[..20]);
         using var host = new HeadlessGame([], seed: 4, history: history, packsFolder: packs.Folder);
@@ -114,7 +114,7 @@ public sealed class SpriteServiceTests
         }
         history.Record(keys[^shownSince..]);
         sprites.selectedCategories = [];
-        sprites.selectedPacks = ["Kitchen"];
+        sprites.SelectedPacks = ["Kitchen"];
         game.GetRandomWords();
 
         Assert.Equal(FreshFirst.Shuffle(SystemRandom.Seeded(4), sprites.Bank.Chosen(), history), game.wordsPool!);

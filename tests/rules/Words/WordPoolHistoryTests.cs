@@ -17,14 +17,14 @@ public sealed class WordPoolHistoryTests
     {
         var bank = KeyedBank(10, 10, 10);
         var history = new MemoryPlayHistory();
-        history.Record([.. bank.Where((_, i) => i % 10 < 7).Select(e => e.key)]);
+        history.Record([.. bank.Where((_, i) => i % 10 < 7).Select(e => e.Key)]);
         var pool = new WordPool(SystemRandom.Seeded(3), () => new Bank(bank, [eCategory.Food]), history);
 
         pool.Build();
 
         foreach (var difficulty in new[] { eGameDifficulty.Easy, eGameDifficulty.Medium, eGameDifficulty.Hard })
         {
-            var pile = pool.Entries!.Where(e => e.difficulty == difficulty).Select(e => history.WasShown(e.key));
+            var pile = pool.Entries!.Where(e => e.difficulty == difficulty).Select(e => history.WasShown(e.Key));
             Assert.Equal([false, false, false, true, true, true, true, true, true, true], pile);
         }
         Assert.Equal(30, pool.Entries!.Count);
@@ -32,7 +32,7 @@ public sealed class WordPoolHistoryTests
         Assert.Equal(5, drawn.Count);
         Assert.All(drawn, e => Assert.True(bank.IndexOf(e) % 10 >= 7, $"{e} had been shown"));
         Assert.Equal(21 + 5, history.Count);
-        Assert.All(drawn, e => Assert.True(history.WasShown(e.key)));
+        Assert.All(drawn, e => Assert.True(history.WasShown(e.Key)));
     }
 
     // Games of several turns in a row on the same choice, one pool each, sharing one history.
@@ -75,7 +75,7 @@ public sealed class WordPoolHistoryTests
     {
         var bank = KeyedBank(10, 10, 10);
         var history = new MemoryPlayHistory();
-        history.Record([.. bank.Take(15).Select(e => e.key)]);
+        history.Record([.. bank.Take(15).Select(e => e.Key)]);
         history.Forget();
         var withHistory = new WordPool(SystemRandom.Seeded(5), () => new Bank(bank, [eCategory.Food]), history);
         var without = new WordPool(SystemRandom.Seeded(5), () => new Bank(bank, [eCategory.Food]));
@@ -101,7 +101,7 @@ public sealed class WordPoolHistoryTests
         Assert.Equal(pack.Entries.OrderBy(e => e.word), pool.Entries!.OrderBy(e => e.word));
         var drawn = pool.Pull(eGameDifficulty.Medium);
         Assert.Equal(5, drawn.Count);
-        Assert.All(drawn, e => Assert.True(history.WasShown(e.key) && e.pack == "Kitchen"));
+        Assert.All(drawn, e => Assert.True(history.WasShown(e.Key) && e.pack == "Kitchen"));
         chosen.Categories = [eCategory.Food];
         chosen.ChosenPacks = [];
         pool.Build();
@@ -114,7 +114,7 @@ public sealed class WordPoolHistoryTests
         var bank = new List<CategoryItem> { RulesWorld.Item("Popcorn", eGameDifficulty.Easy), RulesWorld.Item("Café", eGameDifficulty.Easy) };
         EntryKeys.Assign(bank);
         var history = new MemoryPlayHistory();
-        history.Record([.. bank.Select(e => e.key)]);
+        history.Record([.. bank.Select(e => e.Key)]);
         var pack = PackReader.Read("Snacks", "POPCORN\teasy\nCafe\u0301\teasy\nPretzel\teasy\n"u8);
         var pool = new WordPool(SystemRandom.Seeded(4), () => new Bank(bank, []) { Packs = [pack], ChosenPacks = ["Snacks"] }, history);
 
@@ -141,9 +141,9 @@ public sealed class WordPoolHistoryTests
             () => pool.Pull(eGameDifficulty.Medium),
             () => pool.Pull(eGameDifficulty.Hard),
             () => { other.Build(); other.Pull(eGameDifficulty.Easy); },
-            () => history.Record([pack.Entries[3].key, chosen.Entries[0].key]),
+            () => history.Record([pack.Entries[3].Key, chosen.Entries[0].Key]),
             history.Forget,
-            () => history.Record([pack.Entries[0].key]),
+            () => history.Record([pack.Entries[0].Key]),
             () => pool.Pull(eGameDifficulty.Easy),
         };
 
@@ -167,7 +167,7 @@ public sealed class WordPoolHistoryTests
     {
         var bank = KeyedBank(3000, 3000, 3000);
         var history = new MemoryPlayHistory();
-        history.Record([.. bank.Where((_, i) => i % 4 == 0).Select(e => e.key)]);
+        history.Record([.. bank.Where((_, i) => i % 4 == 0).Select(e => e.Key)]);
         var pool = new WordPool(SystemRandom.Seeded(6), () => new Bank(bank, [eCategory.Food]), history);
 
         pool.Build();
@@ -184,8 +184,8 @@ public sealed class WordPoolHistoryTests
         var bank = KeyedBank(2000, 2000, 2000);
         var history = new MemoryPlayHistory();
         // All but the last few of every pile have been shown.
-        history.Record([.. bank.Where((e, i) => i % 2000 < 2000 - freshLeft).Select(e => e.key)]);
-        var fresh = bank.Where(e => !history.WasShown(e.key)).ToHashSet();
+        history.Record([.. bank.Where((e, i) => i % 2000 < 2000 - freshLeft).Select(e => e.Key)]);
+        var fresh = bank.Where(e => !history.WasShown(e.Key)).ToHashSet();
         var pool = new WordPool(SystemRandom.Seeded(8), () => new Bank(bank, [eCategory.Food]), history);
         pool.Build();
 
@@ -203,7 +203,7 @@ public sealed class WordPoolHistoryTests
             var expected = Enumerable.Range(0, pile.Count()).Select(i => i < freshInPile);
             Assert.Equal(expected, pile.Select(fresh.Contains));
         }
-        Assert.Equal(bank.Except(drawn).OrderBy(e => e.key), pool.Entries!.OrderBy(e => e.key));
+        Assert.Equal(bank.Except(drawn).OrderBy(e => e.Key), pool.Entries!.OrderBy(e => e.Key));
         Assert.Equal(drawn.Count, drawn.Distinct().Count());
     }
 

@@ -92,6 +92,30 @@ public sealed class CategoriesSceneTests
     }
 
     [Fact]
+    public void A_pack_name_has_room_between_its_picture_and_the_check_mark_and_may_go_on_two_lines()
+    {
+        using var packs = new TempPacks().AddFull("Long words for a night of guessing games", "k");
+        using var host = ScreenHost.Open(GameScreens.Categories, packsFolder: packs.Folder);
+        var card = host.Object("Pack1");
+        var name = card.Children.Single(c => c.Name == "Name");
+        var picture = card.Children.Single(c => c.Name == "Picture");
+        var (mark, radius) = Appearance.CheckMark(card.Size);
+
+        Assert.True(name.Position.X - (name.Size.X / 2) >= picture.Position.X + (picture.Size.X / 2));
+        Assert.True(name.Position.X + (name.Size.X / 2) <= mark.X - radius);
+        Assert.True(name.Get<Label>().Wrap);
+    }
+
+    [Fact]
+    public void A_line_a_pack_left_out_is_said_on_screen_as_in_the_log()
+    {
+        using var packs = new TempPacks().AddFull("Kitchen", "k").Add("Tokyo", "東京タワー\teasy\nSushi 🍣\teasy\nWhisk\n");
+        using var host = ScreenHost.Open(GameScreens.Categories, glyphs: Quibbix.Tests.Rules.Packs.PackReaderTests.GameFonts, packsFolder: packs.Folder);
+
+        Assert.Equal("Tokyo, line 2: the word holds U+1F363, a letter the game's fonts cannot draw (1 more left out: Quibbix --check-pack says which)", host.Text("PacksNote"));
+    }
+
+    [Fact]
     public void A_pack_chosen_alone_goes_on_with_no_category_and_All_covers_the_packs()
     {
         using var packs = new TempPacks().AddFull("Kitchen", "k").AddFull("Garden", "g");
@@ -106,7 +130,7 @@ public sealed class CategoriesSceneTests
 
         Assert.Equal(GameScreens.Difficulty, host.Runtime.CurrentScreen);
         Assert.Empty(SpriteService.Instance!.selectedCategories!);
-        Assert.Equal(["Kitchen"], SpriteService.Instance.selectedPacks);
+        Assert.Equal(["Kitchen"], SpriteService.Instance.SelectedPacks);
 
         host.Runtime.LoadScreen(GameScreens.Categories);
         host.Frame();
@@ -121,7 +145,7 @@ public sealed class CategoriesSceneTests
         host.Tap("NextButton");
 
         Assert.Equal(9, SpriteService.Instance.selectedCategories!.Count);
-        Assert.Equal(["Kitchen"], SpriteService.Instance.selectedPacks);
+        Assert.Equal(["Kitchen"], SpriteService.Instance.SelectedPacks);
     }
 
     [Fact]
@@ -151,6 +175,6 @@ public sealed class CategoriesSceneTests
         host.Press(Key.Enter);
         host.Tap("NextButton");
 
-        Assert.Equal(["Pack 5"], SpriteService.Instance!.selectedPacks);
+        Assert.Equal(["Pack 5"], SpriteService.Instance!.SelectedPacks);
     }
 }

@@ -59,8 +59,8 @@ public sealed class DifficultySceneTests
         using var host = ScreenHost.Open(GameScreens.Difficulty, () =>
         {
             var sprites = SpriteService.Instance!;
-            sprites.packs = [PackReader.Read("Tiny", System.Text.Encoding.UTF8.GetBytes(lines))];
-            sprites.selectedPacks = ["Tiny"];
+            sprites.Packs = [PackReader.Read("Tiny", System.Text.Encoding.UTF8.GetBytes(lines))];
+            sprites.SelectedPacks = ["Tiny"];
             sprites.selectedCategories = category.Length == 0 ? [] : [Enum.Parse<eCategory>(category)];
         });
         var expected = cards.Split(',');

@@ -1,7 +1,7 @@
 using Quibbix.Platform;
 using Quibbix.Rules;
 using Quibbix.Screens;
-using Quibbix.Tests.Platform.Headless;
+using Quibbix.Tests.Headless;
 
 namespace Quibbix.Tests.Screens.Game;
 
@@ -20,6 +20,26 @@ public sealed class GameSceneTests
             host.Log.Clear();
             host.Frame(0.25);
         });
+    }
+
+    [Fact]
+    public void A_word_has_room_only_clear_of_its_key_and_of_the_check_mark_and_may_go_on_two_lines()
+    {
+        using var host = TurnScreen();
+
+        for (var slot = 1; slot <= 5; slot++)
+        {
+            var tile = host.Object($"Slot{slot}");
+            var word = tile.Get<Label>();
+            var key = tile.Children.Single(c => c.Name == "Key");
+            var (mark, radius) = Appearance.CheckMark(tile.Size);
+            var (left, right) = (-(tile.Size.X / 2) + word.Padding, (tile.Size.X / 2) - word.Padding);
+
+            Assert.True(left >= key.Position.X + (key.Size.X / 2), $"Slot {slot}'s word starts at {left}, over its key");
+            Assert.True(right <= mark.X - radius, $"Slot {slot}'s word ends at {right}, under the check mark");
+            Assert.Equal(-left, right);
+            Assert.True(word.Wrap);
+        }
     }
 
     [Fact]
@@ -150,16 +170,18 @@ public sealed class GameSceneTests
         for (var tick = 2; tick <= 8; tick++)
         {
             host.Frame(1);
-            seen.Add((host.Text("TimeLeft"), host.Object("LeadIn").Get<Label>().Text));
+            var counter = host.Object("TimeLeft").Get<Label>();
+            seen.Add((counter.Color.A > 0 ? counter.Text : "unseen " + counter.Text, host.Object("LeadIn").Get<Label>().Text));
         }
 
+        // The label keeps the lead-in's "0" as the words appear, but no stray 0 shows beside "Go!".
         Assert.Equal(
             [("4", "Get ready, Team 1"), ("3", "Get ready, Team 1"), ("2", "Get ready, Team 1"), ("1", "Get ready, Team 1"),
-             ("0", "Get ready, Team 1"), ("0", "Go!"), ("30", ""), ("29", "")],
+             ("0", "Get ready, Team 1"), ("unseen 0", "Go!"), ("30", ""), ("29", "")],
             seen);
     }
 
-    public static TheoryData<string> Holds => ["the question before closing", "P and Esc", "the pause control and Resume", "the window losing focus"];
+    public static TheoryData<string> Holds => ["the question before closing", "P and Esc", "P and P again", "the pause control and Resume", "the window losing focus"];
 
     [Theory]
     [MemberData(nameof(Holds))]
@@ -181,7 +203,7 @@ public sealed class GameSceneTests
             case "the question before closing":
                 host.Runtime.RequestClose();
                 break;
-            case "P and Esc":
+            case "P and Esc" or "P and P again":
                 Assert.True(host.Press(Key.P));
                 break;
             case "the pause control and Resume":
@@ -203,6 +225,9 @@ public sealed class GameSceneTests
             case "P and Esc":
                 Assert.True(host.Press(Key.Escape));
                 break;
+            case "P and P again":
+                Assert.True(host.Press(Key.P));
+                break;
             default:
                 host.Tap("ResumeButton");
                 break;
@@ -221,7 +246,7 @@ public sealed class GameSceneTests
     {
         using var host = TurnScreen();
         host.Run(8, 0.25);
-        Assert.Equal("Slot1", host.Focused);
+        Assert.Null(host.Focused);
 
         host.Press(Key.P);
         Assert.True(host.IsShown("PauseCard"));
@@ -229,7 +254,7 @@ public sealed class GameSceneTests
         Assert.All(Enumerable.Range(1, 5), i => Assert.False(host.IsShown($"Slot{i}")));
         Assert.Equal(["ResumeButton", "PauseLeaveButton"], host.Runtime.Focus.Controls.Select(b => b.Obj.Name));
         Assert.Equal("ResumeButton", host.Focused);
-        host.Press(Key.Digit1, Key.P);
+        host.Press(Key.Digit1, Key.M);
         Assert.Empty(host.Object("Game").Get<GameScene>().selectedCategories);
         Assert.False(host.Click("Slot1"));
 

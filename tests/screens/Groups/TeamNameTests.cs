@@ -22,7 +22,9 @@ public sealed class TeamNameTests
     }
 
     /// <summary>What the window's font draws, as the window knows it.</summary>
-    private static readonly FontGlyphs GameFont = FontGlyphs.FromFile(Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans-Bold.ttf"));
+    private static readonly IGlyphs GameFont = FontGlyphs.FromFiles(
+        Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans-Bold.ttf"),
+        Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "NotoSansCJK-Bold-subset.otf"));
 
     private static List<GroupButton> Groups(HeadlessGame host) => host.Object("Groups").Get<GroupsScene>().groups;
 
@@ -46,6 +48,8 @@ public sealed class TeamNameTests
     [InlineData("Tab\there", "Tabhere")]
     [InlineData("Ünïcödé Ωμέγα", "Ünïcödé Ωμέγα")]
     [InlineData("Жар-птица", "Жар-птица")]
+    [InlineData("東京タワー", "東京タワー")]
+    [InlineData("서울 호랑이", "서울 호랑이")]
     [InlineData("TEAM 1", "TEAM 1")] // its own name in other letters
     public void A_typed_name_is_kept_trimmed_printable_and_at_most_sixteen_long(string typed, string kept)
     {
@@ -64,8 +68,7 @@ public sealed class TeamNameTests
     [InlineData("team 2")] // names differ by more than case
     [InlineData("TEAM 3")]
     [InlineData("tEAM 6")]
-    [InlineData("Owls 🦉")] // letters the font cannot draw
-    [InlineData("日本")]
+    [InlineData("\u0C95\u0CA8\u0CCD\u0CA8\u0CA1")] // letters the fonts cannot draw leave nothing to keep
     [InlineData("   ")]
     public void A_name_that_is_taken_or_blank_is_refused_with_a_hint_and_the_edit_stays_open(string typed)
     {
@@ -81,6 +84,52 @@ public sealed class TeamNameTests
         host.Press(Key.Escape);
         Assert.Equal("Team 1", Groups(host)[0].groupName.Text);
         Assert.False(host.IsShown("NameHint"));
+    }
+
+    [Theory]
+    [InlineData(2, "Owls 🦉", "Owls ", "U+1F989")]
+    [InlineData(1, "\u0C95", "", "U+0C95")]
+    [InlineData(3, "Zoë 🦉 Zed", "Zoë  Zed", "U+1F989")]
+    public void A_letter_the_font_cannot_draw_is_refused_as_it_is_typed_beside_the_field_by_name(int team, string typed, string draft, string named)
+    {
+        using var host = Teams(3);
+        host.Runtime.Focus.Set(Groups(host)[team - 1].Obj.Get<Button>());
+        host.Press(Key.F2);
+
+        host.Type(typed);
+
+        var entry = host.Runtime.Focus.Editing!;
+        Assert.Equal(draft, entry.Draft);
+        Assert.True(host.IsShown("NameHint"));
+        Assert.Contains($" {named},", host.Text("NameHint"), StringComparison.Ordinal);
+        // Beside its own team, clear of the field and of the team's remove control.
+        var field = Groups(host)[team - 1].Obj;
+        var hint = host.Object("NameHint");
+        Assert.Equal(field.WorldPosition.Y, hint.WorldPosition.Y);
+        Assert.True(hint.WorldPosition.X - (hint.Size.X / 2) > field.WorldPosition.X + (field.Size.X / 2) + 90);
+        Assert.True(hint.WorldPosition.X + (hint.Size.X / 2) <= DesignSpace.Width / 2);
+
+        host.Type("s");
+        Assert.False(host.IsShown("NameHint")); // the next letter taken clears it
+    }
+
+    [Fact]
+    public void The_hint_says_so_when_the_name_reaches_its_length_and_a_letter_more_is_not_taken()
+    {
+        using var host = Teams(1);
+        host.Press(Key.Tab, shift: true);
+        host.Press(Key.F2);
+
+        host.Type("Fifteen letters");
+        Assert.False(host.IsShown("NameHint"));
+        host.Type("!");
+        Assert.True(host.IsShown("NameHint"));
+        Assert.Contains("16 letters", host.Text("NameHint"), StringComparison.Ordinal);
+        host.Press(Key.Backspace);
+        Assert.False(host.IsShown("NameHint"));
+        host.Type("!?");
+        Assert.Equal("Fifteen letters!", host.Runtime.Focus.Editing!.Draft);
+        Assert.Contains("16 letters", host.Text("NameHint"), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -141,22 +190,6 @@ public sealed class TeamNameTests
         host.Tap("StartButton");
 
         Assert.Equal(["Bears", "Team 2"], GameService.Instance!.teams); // typing replaces the whole name at first
-    }
-
-    [Fact]
-    public void The_question_before_closing_ends_an_edit_so_typing_cannot_reach_the_covered_team()
-    {
-        using var host = Teams(2);
-        host.Press(Key.Tab, shift: true);
-        host.Press(Key.F2);
-        host.Type("Wolves");
-
-        host.Runtime.RequestClose();
-        host.Type("Bears");
-        host.Press(Key.Enter); // Stay
-
-        Assert.Null(host.Runtime.Focus.Editing);
-        Assert.Equal(["Team 1", "Wolves", "Team 3"], Groups(host).Select(g => g.groupName.Text));
     }
 
     [Fact]

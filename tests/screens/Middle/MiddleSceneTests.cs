@@ -165,9 +165,9 @@ public sealed class MiddleSceneTests
         Assert.Equal(GameScreens.Game, host.Runtime.CurrentScreen);
     }
 
-    private static List<GroupScoreboardLine> Board(Quibbix.Platform.HeadlessGame host) =>
+    private static List<GroupScoreboardLine> Board(Quibbix.Headless.HeadlessGame host) =>
         [.. host.Object("Middle").Get<MiddleScene>().groupScoreboardLines.Where(l => l.Obj.IsShown)];
 
-    private static List<string> Gains(Quibbix.Platform.HeadlessGame host) =>
+    private static List<string> Gains(Quibbix.Headless.HeadlessGame host) =>
         [.. Board(host).Select(l => l.Obj.Children.Single(c => c.Name == "Gain").Get<Label>().Text)];
 }

@@ -87,4 +87,32 @@ public sealed class OptionsSceneTests
         Assert.Equal((0, "No words played yet"), (history.Count, host.Text("Played")));
         Assert.True(host.Object("ForgetButton").Get<Button>().Dimmed);
     }
+
+    [Fact]
+    public void The_weekly_reminders_switch_off_takes_them_away_for_good_and_on_schedules_them_again()
+    {
+        var settings = new MemorySettingsStore();
+        using (var host = OpenOptions(settings))
+        {
+            Assert.Equal((8, "Weekly reminders: On"), (host.Notifications.Scheduled.Count, host.Text("Reminders")));
+
+            host.Tap("Reminders");
+            Assert.Equal(("Weekly reminders: Off", "false", 1, 0), (host.Text("Reminders"), settings.Get("reminders"), host.Notifications.Cancellations, host.Notifications.Scheduled.Count));
+            host.Tap("BackButton");
+            host.Frame();
+            Assert.Empty(host.Notifications.Scheduled);
+        }
+
+        settings.Set("init", "");
+        using (var host = OpenOptions(settings))
+        {
+            Assert.Equal((0, "Weekly reminders: Off", AllButton.DeselectState), (host.Notifications.Scheduled.Count, host.Text("Reminders"), host.Object("Reminders").Get<Animator>().CurrentState ?? AllButton.DeselectState));
+
+            host.Tap("Reminders");
+            Assert.Equal(("Weekly reminders: On", "", "", AllButton.SelectState), (host.Text("Reminders"), settings.Get("reminders"), settings.Get("init"), host.Object("Reminders").Get<Animator>().CurrentState));
+            host.Tap("BackButton");
+            host.Frame();
+            Assert.Equal((8, "true", 0), (host.Notifications.Scheduled.Count, settings.Get("init"), host.Notifications.Cancellations));
+        }
+    }
 }

@@ -1,4 +1,3 @@
-using Quibbix.Platform;
 using Quibbix.Screens;
 
 namespace Quibbix.Tests.Screens.Options;

@@ -13,10 +13,19 @@ public sealed class LeaveDialogTests
         GameService.Instance!.InitTeams(["Team 1", "Team 2"]);
     });
 
-    [Fact]
-    public void On_the_menu_a_close_request_closes_at_once()
+    [Theory]
+    [InlineData(GameScreens.Menu)]
+    [InlineData(GameScreens.Categories)]
+    [InlineData(GameScreens.Difficulty)]
+    [InlineData(GameScreens.Groups)]
+    public void Before_a_game_has_started_a_close_request_closes_at_once(int screen)
     {
-        using var host = new HeadlessGame(GameScreens.All).Launch();
+        using var host = ScreenHost.Open(screen, () =>
+        {
+            SpriteService.Instance!.selectedCategories = [eCategory.Food];
+            GameService.Instance!.GetRandomWords();
+        });
+        host.Press(Key.Enter);
 
         host.Runtime.RequestClose();
 
@@ -25,9 +34,6 @@ public sealed class LeaveDialogTests
     }
 
     [Theory]
-    [InlineData(GameScreens.Categories)]
-    [InlineData(GameScreens.Difficulty)]
-    [InlineData(GameScreens.Groups)]
     [InlineData(GameScreens.Middle)]
     [InlineData(GameScreens.Game)]
     public void During_a_game_it_asks_first_and_only_the_question_takes_keys(int screen)
@@ -44,14 +50,14 @@ public sealed class LeaveDialogTests
         Assert.Equal(["StayButton", "LeaveButton"], host.Runtime.Focus.Controls.Select(b => b.Obj.Name));
         Assert.Equal("StayButton", host.Focused);
 
-        host.Press(Key.Tab);
+        host.Press(Key.Tab, Key.Tab);
         host.Press(Key.Enter);
         Assert.True(host.Runtime.CloseApproved);
         Assert.DoesNotContain(host.Runtime.Focus.Controls, before.Contains);
     }
 
     [Theory]
-    [InlineData(GameScreens.Categories)]
+    [InlineData(GameScreens.Middle)]
     [InlineData(GameScreens.Game)]
     public void Escape_answers_stay(int screen)
     {
@@ -69,10 +75,10 @@ public sealed class LeaveDialogTests
     [Fact]
     public void Stay_puts_the_game_back_as_it_was_and_the_question_can_come_again()
     {
-        using var host = Open(GameScreens.Categories);
-        host.Press(Key.Tab);
-        host.Press(Key.Space);
-        var selected = host.Object("CategoryPlaces").Get<CategoryButton>();
+        using var host = Open(GameScreens.Game);
+        host.Run(6, 0.25);
+        host.Press(Key.Tab, Key.Space);
+        var scene = host.Object("Game").Get<GameScene>();
 
         host.Runtime.RequestClose();
         host.Press(Key.Space);
@@ -80,8 +86,8 @@ public sealed class LeaveDialogTests
         Assert.False(host.Runtime.CloseApproved);
         Assert.False(host.Runtime.IsAskingToClose);
         Assert.Null(host.Runtime.FindObject("LeaveDialog"));
-        Assert.Equal("CategoryPlaces", host.Focused);
-        Assert.True(selected.IsSelected());
+        Assert.Equal("Slot1", host.Focused);
+        Assert.Single(scene.selectedCategories);
 
         host.Runtime.RequestClose();
         Assert.True(host.Runtime.IsAskingToClose);

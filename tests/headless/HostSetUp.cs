@@ -1,6 +1,5 @@
-using Quibbix.Platform;
 
-namespace Quibbix.Tests.Platform.Headless;
+namespace Quibbix.Tests.Headless;
 
 internal static class HostSetUp
 {

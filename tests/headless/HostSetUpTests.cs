@@ -2,7 +2,7 @@ using Quibbix.Rules;
 using Quibbix.Screens;
 using Quibbix.Tests.Screens;
 
-namespace Quibbix.Tests.Platform.Headless;
+namespace Quibbix.Tests.Headless;
 
 public sealed class HostSetUpTests
 {

@@ -1,4 +1,6 @@
-namespace Quibbix.Platform;
+using Quibbix.Platform;
+
+namespace Quibbix.Headless;
 
 /// <summary>A clock that moves only when told to.</summary>
 public sealed class ManualClock(double start = 0) : ITimeSource

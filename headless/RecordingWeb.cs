@@ -1,4 +1,6 @@
-namespace Quibbix.Platform;
+using Quibbix.Platform;
+
+namespace Quibbix.Headless;
 
 /// <summary>Opens nothing and remembers every address it was handed.</summary>
 public sealed class RecordingWeb : IWebOpener

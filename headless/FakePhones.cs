@@ -1,4 +1,6 @@
-namespace Quibbix.Platform;
+using Quibbix.Platform;
+
+namespace Quibbix.Headless;
 
 /// <summary>Phones without a network: tests send their messages and read what each phone was shown.</summary>
 public sealed class FakePhones : IPhones

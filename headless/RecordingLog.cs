@@ -1,4 +1,6 @@
-namespace Quibbix.Platform;
+using Quibbix.Platform;
+
+namespace Quibbix.Headless;
 
 /// <summary>Keeps every log line for the tests to read.</summary>
 public sealed class RecordingLog : ILog

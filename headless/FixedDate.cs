@@ -1,4 +1,6 @@
-namespace Quibbix.Platform;
+using Quibbix.Platform;
+
+namespace Quibbix.Headless;
 
 /// <summary>A date and time that change only when set, in a zone of the test's choosing.</summary>
 public sealed class FixedDate(DateTimeOffset now, TimeZoneInfo? zone = null) : IDateSource

@@ -1,4 +1,6 @@
-namespace Quibbix.Platform;
+using Quibbix.Platform;
+
+namespace Quibbix.Headless;
 
 /// <summary>
 /// The runtime with nothing drawn: a manual clock, a fixed generator and recording services, so tests

@@ -1,4 +1,6 @@
-namespace Quibbix.Platform;
+using Quibbix.Platform;
+
+namespace Quibbix.Headless;
 
 /// <summary>
 /// Remembers registered channels and scheduled notifications in order, with the real service's checks.
@@ -24,6 +26,15 @@ public sealed class RecordingNotifications : INotifications
             throw new InvalidOperationException($"The notification service refused channel '{channel.Id}'.");
         }
         channels.Add(channel);
+    }
+
+    /// <summary>How many times every scheduled notification was taken away.</summary>
+    public int Cancellations { get; private set; }
+
+    public void CancelAll()
+    {
+        scheduled.Clear();
+        Cancellations++;
     }
 
     public int Schedule(Notification notification, string channelId)

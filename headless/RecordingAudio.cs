@@ -1,4 +1,6 @@
-namespace Quibbix.Platform;
+using Quibbix.Platform;
+
+namespace Quibbix.Headless;
 
 /// <summary>Plays nothing and remembers what it was asked to play.</summary>
 public sealed class RecordingAudio : IAudio

@@ -1,0 +1,73 @@
+namespace Quibbix.Desktop;
+
+/// <summary>
+/// How a text goes into its box: the largest size up to the one asked for at which every line fits the
+/// width; and for a text that may wrap, two lines instead, broken where that keeps the type largest, when
+/// one line would need much smaller type: at a space or after a hyphen, or inside a word that has neither.
+/// </summary>
+internal static class TextFit
+{
+    public const int Smallest = 8;
+
+    /// <summary>Below this share of the size asked for, one line gives way to two.</summary>
+    public const float WrapBelow = 0.6f;
+
+    /// <summary>The share of the box's height two lines may take: glyphs reach above and below their size.</summary>
+    public const float TwoLinesHeight = 0.85f;
+
+    /// <summary>
+    /// The lines of <paramref name="text"/> and their size in pixels, at most <paramref name="pixels"/>, in a box of
+    /// <paramref name="width"/> by <paramref name="height"/>; <paramref name="measure"/> gives a line's width at a size,
+    /// and <paramref name="lineStep"/> how far apart lines stand, as a share of the size.
+    /// </summary>
+    public static (string[] Lines, int Pixels) Fit(string text, int pixels, float width, float height, bool wrap, float lineStep, Func<string, int, float> measure)
+    {
+        var lines = text.ReplaceLineEndings("\n").Split('\n');
+        var single = Largest(lines, pixels, width, measure);
+        if (!wrap || lines.Length != 1 || lines[0].Length < 2 || single >= pixels * WrapBelow)
+        {
+            return (lines, single);
+        }
+        var best = (Lines: lines, Pixels: single);
+        var line = lines[0];
+        // Two lines must stand in the box's height too.
+        var tallest = (int)MathF.Floor(height * TwoLinesHeight / (1 + lineStep));
+        // At a space or after a hyphen; a word with neither breaks between any two letters.
+        var anywhere = !line.AsSpan(1, line.Length - 2).ContainsAny(' ', '-');
+        for (var i = 1; i < line.Length; i++)
+        {
+            var at = line[i] == ' ' || line[i - 1] == '-' || (anywhere && !char.IsLowSurrogate(line[i]) && !char.IsControl(line[i])) ? i : -1;
+            if (at < 0)
+            {
+                continue;
+            }
+            string[] two = [line[..at].TrimEnd(), line[at..].TrimStart()];
+            if (two[0].Length == 0 || two[1].Length == 0)
+            {
+                continue;
+            }
+            var size = Largest(two, Math.Min(pixels, tallest), width, measure);
+            if (size > best.Pixels)
+            {
+                best = (two, size);
+            }
+        }
+        return best;
+    }
+
+    /// <summary>The largest size up to <paramref name="pixels"/> at which every one of <paramref name="lines"/> fits <paramref name="width"/>.</summary>
+    private static int Largest(string[] lines, int pixels, float width, Func<string, int, float> measure)
+    {
+        // A font's widths grow almost in step with its size, so a few corrections land on the size.
+        for (var attempt = 0; attempt < 4 && pixels > Smallest; attempt++)
+        {
+            var widest = lines.Max(line => measure(line, pixels));
+            if (widest <= width)
+            {
+                break;
+            }
+            pixels = Math.Max(Smallest, (int)MathF.Floor(pixels * width / widest));
+        }
+        return pixels;
+    }
+}
