@@ -94,7 +94,10 @@ internal static class PhonesBench
             countOff = off.CpuShare(10) * 100;
         }
 
+        // The window writes what it shows at each frame that changes it: the mark of a frame that shows a phone's message.
+        Environment.SetEnvironmentVariable("QUIBBIX_LOG_SHOWN", "1");
         using var on = WindowBench.Launch(game, display, settings, null, "--phones", "127.0.0.1");
+        Environment.SetEnvironmentVariable("QUIBBIX_LOG_SHOWN", null);
         if (!on.WaitFor(l => l.StartsWith("phones: http", StringComparison.Ordinal), Patience))
         {
             throw new InvalidOperationException("The game gave no phones' address:\n" + on.Output);

@@ -23,6 +23,9 @@ public sealed class DifficultyScene : Part, IOnStart
     /// <summary>Says why going on is refused, while it is.</summary>
     public required Label note;
 
+    /// <summary>Dimmed while the chosen difficulty cannot fill a turn.</summary>
+    public Button? nextButton;
+
     private readonly bool[] fills = [true, true, true];
 
     private eGameDifficulty difficultySelected = eGameDifficulty.Easy;
@@ -84,6 +87,10 @@ public sealed class DifficultyScene : Part, IOnStart
                 return;
         }
         difficultySelected = difficulty;
+        if (nextButton is not null)
+        {
+            nextButton.Dimmed = !fills[(int)difficulty];
+        }
         note.Text = fills[(int)difficulty]
             ? ""
             : $"The chosen words cannot fill a {difficulty} turn: choose another difficulty, or go Back for more words.";

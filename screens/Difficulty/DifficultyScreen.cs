@@ -40,7 +40,8 @@ internal static class DifficultyScreen
             hints = [easyHint, mediumHint, hardHint],
             note = note,
         });
-        Ui.Button(root, "NextButton", 0, NextY, NextWidth, NextHeight, "Next", Theme.Accent, scene.Progress);
+        scene.nextButton = Ui.Button(root, "NextButton", 0, NextY, NextWidth, NextHeight, "Next", Theme.Accent, scene.Progress);
+        scene.nextButton.DimmedLook = Theme.Dimmed;
         Ui.BackButton(screen, scene.Back);
     }
 

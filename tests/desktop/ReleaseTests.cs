@@ -67,16 +67,20 @@ public sealed class ReleaseTests
         try
         {
             owned = Run("dpkg-query", "-L", "quibbix").Output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-            Assert.Contains("/usr/bin/quibbix", owned);
+            Assert.Contains("/usr/games/quibbix", owned);
+            Assert.DoesNotContain("/usr/bin/quibbix", owned);
             Assert.Contains("/usr/lib/quibbix/Quibbix", owned);
             Assert.Contains($"/usr/share/applications/{AppId}.desktop", owned);
             Assert.Contains($"/usr/share/metainfo/{AppId}.metainfo.xml", owned);
             Assert.Contains($"/usr/share/icons/hicolor/256x256/apps/{AppId}.png", owned);
             Assert.Contains($"/usr/share/icons/hicolor/scalable/apps/{AppId}.svg", owned);
 
-            var (code, output) = Run("quibbix", "--version");
+            // A user's PATH as Debian's /etc/profile gives it, which holds /usr/games; root's does not.
+            var (code, output) = Run("env", UserPath, "quibbix", "--version");
             Assert.Equal((0, $"Quibbix {Version}\n"), (code, output));
-            PlaysOneTurn("installed-deb", () => Game("quibbix"));
+            PlaysOneTurn("installed-deb", () => Game("env", UserPath, "quibbix"));
+            var launcher = File.ReadAllLines($"/usr/share/applications/{AppId}.desktop");
+            Assert.Contains("Exec=/usr/games/quibbix", launcher);
         }
         finally
         {
@@ -99,6 +103,10 @@ public sealed class ReleaseTests
         {
             Assert.True(File.Exists(Path.Combine(tree, part)), $"The tarball has no {part}.");
         }
+        var readme = File.ReadAllText(Path.Combine(tree, "README.txt"));
+        Assert.All(new[] { "Word packs", "--check-pack", "Keys", "Tab, Shift+Tab", "Options", "Points to win" }, topic =>
+            Assert.Contains(topic, readme, StringComparison.OrdinalIgnoreCase));
+        Assert.Contains(FallbackFont.FileName, Directory.GetFiles(Path.Combine(tree, "assets", "fonts")).Select(Path.GetFileName));
 
         PlaysOneTurn("tarball", () => Game(Path.Combine(tree, "Quibbix")));
     }
@@ -236,6 +244,8 @@ public sealed class ReleaseTests
         Assert.Equal("2", board["Line1/Score"]);
         play.Shot("board", ("Line1", Theme.Card));
     }
+
+    private const string UserPath = "PATH=/usr/local/bin:/usr/bin:/bin:/usr/local/games:/usr/games";
 
     private static ProcessStartInfo Game(string program, params string[] arguments)
     {

@@ -55,9 +55,10 @@ public sealed class WindowWaysBackTests
     public void Esc_answers_stay_to_the_leave_question_and_not_now_to_the_prompt_whose_browser_did_not_start()
     {
         using var play = WindowPlay.Start("esc-on-questions", FastClock);
-        // First on PATH, an opener that cannot start: its interpreter is missing.
+        // First on PATH, an opener that starts and gives up at once, as xdg-open does on a desktop it
+        // knows no browser for.
         var opener = Path.Combine(play.Home.Bin, "xdg-open");
-        File.WriteAllText(opener, "#!/nonexistent/shell\n");
+        File.WriteAllText(opener, "#!/bin/sh\necho \"xdg-open: no method available for opening '$1'\" >&2\nexit 3\n");
         if (!OperatingSystem.IsWindows())
         {
             File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);

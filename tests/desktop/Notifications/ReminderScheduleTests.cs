@@ -160,18 +160,24 @@ public sealed class ReminderScheduleTests : IDisposable
         Assert.Equal(["earlier"], folder.Schedule().Read().Select(r => r.Title));
     }
 
-    [Fact]
-    public void Saving_through_a_linked_schedule_writes_the_file_it_points_at()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Saving_through_a_linked_schedule_writes_the_file_it_points_at_and_creates_a_missing_one(bool targetExists)
     {
         folder.Seed(("earlier", TimeSpan.FromDays(3)));
         var target = Path.Combine(folder.Root, "elsewhere.json");
         File.Move(folder.SchedulePath, target);
+        if (!targetExists)
+        {
+            File.Delete(target);
+        }
         File.CreateSymbolicLink(folder.SchedulePath, target);
 
         folder.Seed(("new", TimeSpan.FromDays(4)));
 
         Assert.Equal(target, new FileInfo(folder.SchedulePath).LinkTarget);
-        Assert.Equal(["earlier", "new"], folder.Schedule().Read().Select(r => r.Title));
+        Assert.Equal(targetExists ? ["earlier", "new"] : ["new"], folder.Schedule().Read().Select(r => r.Title));
         Assert.Contains("\"new\"", File.ReadAllText(target), StringComparison.Ordinal);
     }
 

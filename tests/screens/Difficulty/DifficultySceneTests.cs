@@ -72,6 +72,7 @@ public sealed class DifficultySceneTests
             host.Tap(names[i]);
             var note = host.Object("Note").Get<Label>().Text;
             Assert.Equal(expected[i] == "fills", note.Length == 0);
+            Assert.Equal(expected[i] != "fills", host.Object("NextButton").Get<Button>().Dimmed);
             if (expected[i] != "fills")
             {
                 Assert.Contains(((eGameDifficulty)i).ToString(), note, StringComparison.Ordinal);
