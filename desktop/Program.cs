@@ -53,8 +53,8 @@ var boot = Task.Run(() =>
 {
     var audio = new RaylibAudio(Path.Combine(assets, "sounds"), log);
     var date = new SystemDate();
-    var notifications = DesktopNotifications.ForThisMachine(log, date);
     var settings = Kept.Settings(log);
+    var notifications = DesktopNotifications.ForThisMachine(log, date, settings);
     if ((options.Phones is not null || GameSettings.Phones.Read(settings)) && phones.SwitchOn() is { } problem)
     {
         log.Write("phones: " + problem);
