@@ -71,7 +71,7 @@ var boot = Task.Run(() =>
     {
         Glyphs = DesktopWindow.Glyphs(assets),
         History = Kept.History(log),
-        PacksFolder = PacksFolder.Default(),
+        Packs = PacksFolder.Default() is { } packs ? new PackFiles(packs) : null,
         Phones = phones,
     };
     var runtime = new Runtime(services, GameScreens.All);
