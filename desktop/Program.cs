@@ -54,8 +54,8 @@ var boot = Task.Run(() =>
 {
     var audio = new RaylibAudio(Path.Combine(assets, "sounds"), log);
     var date = new SystemDate();
-    var notifications = DesktopNotifications.ForThisMachine(log, date, front is null ? null : front.Knock);
     var settings = Kept.Settings(log);
+    var notifications = DesktopNotifications.ForThisMachine(log, date, settings, front is null ? null : front.Knock);
     if ((options.Phones is not null || GameSettings.Phones.Read(settings)) && phones.SwitchOn() is { } problem)
     {
         log.Write("phones: " + problem);
@@ -72,7 +72,7 @@ var boot = Task.Run(() =>
     {
         Glyphs = DesktopWindow.Glyphs(assets),
         History = Kept.History(log),
-        PacksFolder = PacksFolder.Default(),
+        Packs = PacksFolder.Default() is { } packs ? new PackFiles(packs) : null,
         Phones = phones,
     };
     var runtime = new Runtime(services, GameScreens.All);
@@ -103,6 +103,8 @@ using (runtime)
     {
         audio.Open();
         notifications.Start(TimeSpan.FromMinutes(1));
+        // A long history is read once the window is up, not while it opens; the first look at it waits for it.
+        (runtime.Services.History as FilePlayHistory)?.Begin();
     });
 }
 // The last turn's words may still be on their way to the disk.

@@ -40,7 +40,7 @@ internal sealed class DesktopNotifications : INotifications, IDisposable
     private readonly Lock gate = new();
     private Timer? ticker;
 
-    public DesktopNotifications(ReminderSchedule schedule, ReminderDelivery delivery, SystemdTimers? timers, ILog? log = null)
+    public DesktopNotifications(IReminderStore schedule, ReminderDelivery delivery, SystemdTimers? timers, ILog? log = null)
     {
         notifications = new ReminderNotifications(schedule, timers, log);
         this.delivery = delivery;
@@ -57,10 +57,16 @@ internal sealed class DesktopNotifications : INotifications, IDisposable
     /// The service as this machine supports it, reading the environment of this process;
     /// <paramref name="clicked"/> is told when a reminder the game showed itself is clicked.
     /// </summary>
-    public static DesktopNotifications ForThisMachine(ILog log, IDateSource date, Action? clicked = null)
+    public static DesktopNotifications ForThisMachine(ILog log, IDateSource date, ISettingsStore settings, Action? clicked = null)
     {
         Func<string, string?> environment = Environment.GetEnvironmentVariable;
-        var schedule = new ReminderSchedule(ReminderSchedule.DefaultFolder(environment), log);
+        if (ReminderSchedule.DefaultFolder(environment) is not { } folder)
+        {
+            log.Write($"reminders: {Kept.NoHome()}, so no reminders are kept or scheduled");
+            var nowhere = new Unkept();
+            return new DesktopNotifications(nowhere, Delivery(nowhere, environment, date, log), null, log);
+        }
+        var schedule = new ReminderSchedule(folder, log) { Rebuild = RebuildWith(settings, date) };
         var timers = Timers(environment, log);
         if (timers is null)
         {
@@ -77,7 +83,13 @@ internal sealed class DesktopNotifications : INotifications, IDisposable
     public static int DeliverDueOnce(ILog log, IDateSource date)
     {
         Func<string, string?> environment = Environment.GetEnvironmentVariable;
-        var schedule = new ReminderSchedule(ReminderSchedule.DefaultFolder(environment), log);
+        if (ReminderSchedule.DefaultFolder(environment) is not { } folder)
+        {
+            log.Write($"reminders: {Kept.NoHome()}, so there are no reminders to deliver");
+            return 0;
+        }
+        var settings = SettingsFolder.Default() is { } settingsFolder ? new FileSettingsStore(settingsFolder, log) : null;
+        var schedule = new ReminderSchedule(folder, log) { Rebuild = settings is null ? null : RebuildWith(settings, date) };
         var timers = Timers(environment, log, quiet: true);
         using var clicks = new ReminderClicks();
         var done = Delivery(schedule, environment, date, log, timers, clicks: clicks).DeliverDue();
@@ -102,11 +114,12 @@ internal sealed class DesktopNotifications : INotifications, IDisposable
         {
             removed.AddRange(timers.RemoveAll());
         }
-        var schedule = new ReminderSchedule(ReminderSchedule.DefaultFolder(environment), log, TimeSpan.FromSeconds(10));
         var dropped = 0;
         try
         {
-            using var session = schedule.Open();
+            using var session = ReminderSchedule.DefaultFolder(environment) is { } folder
+                ? new ReminderSchedule(folder, log, TimeSpan.FromSeconds(10)).Open()
+                : new Unkept().Open();
             dropped = session.Reminders.RemoveAll(r => r.State == ReminderState.Pending);
             if (dropped > 0)
             {
@@ -126,8 +139,15 @@ internal sealed class DesktopNotifications : INotifications, IDisposable
         return 0;
     }
 
+    /// <summary>
+    /// A damaged schedule is rebuilt while the menu counts the reminders as scheduled and the player keeps
+    /// them on; otherwise the menu schedules them afresh, or none are wanted.
+    /// </summary>
+    private static Func<DateTimeOffset, List<Reminder>?> RebuildWith(ISettingsStore settings, IDateSource date) => firstUsed =>
+        GameSettings.Init.Read(settings) && GameSettings.Reminders.Read(settings) ? WeeklyReminders.Rebuild(firstUsed, date.Now, date.Zone) : null;
+
     /// <summary>How due reminders reach the desktop here: the session bus on Linux and the BSDs, the log elsewhere.</summary>
-    public static ReminderDelivery Delivery(ReminderSchedule schedule, Func<string, string?> environment, IDateSource date, ILog log, IReminderTimers? timers = null, Action<uint>? shown = null, ReminderClicks? clicks = null)
+    public static ReminderDelivery Delivery(IReminderStore schedule, Func<string, string?> environment, IDateSource date, ILog log, IReminderTimers? timers = null, Action<uint>? shown = null, ReminderClicks? clicks = null)
     {
         Func<IReminderSender> connect = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()
             ? () => DBusReminderSender.Connect(environment, CallTimeout, Icon(environment, AppContext.BaseDirectory), shown, clicks)
@@ -141,9 +161,9 @@ internal sealed class DesktopNotifications : INotifications, IDisposable
     /// </summary>
     public static string Icon(Func<string, string?> environment, string gameFolder)
     {
-        var home = XdgFolder.FromVariableOr(environment, "XDG_DATA_HOME", Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share"));
+        var home = XdgFolder.FromVariable(environment, "XDG_DATA_HOME") ?? (HomeFolder.Find() is { } found ? Path.Combine(found, ".local", "share") : null);
         var dirs = environment("XDG_DATA_DIRS") is { Length: > 0 } listed ? listed : "/usr/local/share:/usr/share";
-        foreach (var folder in dirs.Split(':').Where(Path.IsPathRooted).Prepend(home))
+        foreach (var folder in dirs.Split(':').Where(Path.IsPathRooted).Prepend(home).OfType<string>())
         {
             var theme = Path.Combine(folder, "icons", "hicolor");
             if (Directory.Exists(theme) && Directory.EnumerateFiles(theme, DBusReminderSender.DesktopEntry + ".*", SearchOption.AllDirectories).Any())
@@ -155,10 +175,11 @@ internal sealed class DesktopNotifications : INotifications, IDisposable
         return File.Exists(beside) ? new Uri(beside).AbsoluteUri : "";
     }
 
-    private static SystemdTimers? Timers(Func<string, string?> environment, ILog log, bool quiet = false) => OperatingSystem.IsLinux()
+    private static SystemdTimers? Timers(Func<string, string?> environment, ILog log, bool quiet = false) =>
+        OperatingSystem.IsLinux() && SystemdTimers.DefaultUnitFolder(environment) is { } units && SystemdTimers.DefaultStampFolder(environment) is { } stamps
         ? new SystemdTimers(
-            SystemdTimers.DefaultUnitFolder(environment),
-            SystemdTimers.DefaultStampFolder(environment),
+            units,
+            stamps,
             SystemdTimers.ThisGame(DeliverOption),
             FolderVariables(environment),
             "systemctl",
@@ -274,5 +295,21 @@ internal sealed class DesktopNotifications : INotifications, IDisposable
             .Select(name => (name, value: XdgFolder.FromVariable(environment, name)))
             .Where(v => v.value is not null)
             .Select(v => new KeyValuePair<string, string>(v.name, v.value!))];
+    }
+
+    /// <summary>The schedule without a home to keep it in: always empty, and what is saved goes nowhere.</summary>
+    private sealed class Unkept : IReminderStore, IReminderSession
+    {
+        public List<Reminder> Reminders { get; } = [];
+
+        public IReminderSession Open() => new Unkept();
+
+        public void Save()
+        {
+        }
+
+        public void Dispose()
+        {
+        }
     }
 }

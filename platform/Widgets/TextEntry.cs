@@ -88,7 +88,7 @@ public sealed class TextEntry : Part
             }
             if (!CanShow(rune))
             {
-                hint = $"Left out: {FontGlyphs.Describe(rune)}.";
+                hint = $"Left out:\n{FontGlyphs.Describe(rune)}.";
                 continue;
             }
             if (Draft.Length + rune.Utf16SequenceLength > MaxLength)

@@ -101,7 +101,7 @@ public sealed class TeamNameTests
         var entry = host.Runtime.Focus.Editing!;
         Assert.Equal(draft, entry.Draft);
         Assert.True(host.IsShown("NameHint"));
-        Assert.Contains($" {named},", host.Text("NameHint"), StringComparison.Ordinal);
+        Assert.Contains($"{named}, a letter", host.Text("NameHint"), StringComparison.Ordinal);
         // Beside its own team, clear of the field and of the team's remove control.
         var field = Groups(host)[team - 1].Obj;
         var hint = host.Object("NameHint");
