@@ -91,11 +91,11 @@ public class HistoryBenchmarks
     private IEnumerable<string> TurnWords()
     {
         turn++;
-        return Enumerable.Range(0, 5).Select(i => $"pack\tBench\tM\tturn {turn} word {i}");
+        return Enumerable.Range(0, 5).Select(i => $"turn {turn} word {i}");
     }
 
-    // Keys as long as the bank's and a pack's usually are.
-    private static string Key(int i) => i % 2 == 0 ? $"bank\tE\tWord number {i}" : $"pack\tPack {i % 64}\tH\tPack word {i}";
+    // Keys as the game writes them, a word each, as long as a bank's and a pack's usually are.
+    private static string Key(int i) => i % 2 == 0 ? $"word number {i}" : $"a longer pack word {i}";
 
     private sealed class NoLog : ILog
     {

@@ -22,15 +22,15 @@ internal static class Kept
     public static IPlayHistory History(ILog log)
     {
         Func<string, string?> environment = Environment.GetEnvironmentVariable;
-        if (!OperatingSystem.IsWindows() && HomeFolder.Find() is null && XdgFolder.FromVariable(environment, "XDG_STATE_HOME") is null)
+        if (ReminderSchedule.DefaultFolder(environment) is { } folder)
         {
-            log.Write($"history: {NoHome()}, so every word counts as fresh at every start");
-            return new MemoryPlayHistory();
+            return new FilePlayHistory(folder, log);
         }
-        return new FilePlayHistory(ReminderSchedule.DefaultFolder(environment), log);
+        log.Write($"history: {NoHome()}, so every word counts as fresh at every start");
+        return new MemoryPlayHistory();
     }
 
-    private static string NoHome() =>
+    public static string NoHome() =>
         Environment.GetEnvironmentVariable("HOME") is { Length: > 0 } home
             ? $"the home folder {home} does not exist"
             : "there is no home folder";

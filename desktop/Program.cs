@@ -101,6 +101,8 @@ using (runtime)
     {
         audio.Open();
         notifications.Start(TimeSpan.FromMinutes(1));
+        // A long history is read once the window is up, not while it opens; the first look at it waits for it.
+        (runtime.Services.History as FilePlayHistory)?.Begin();
     });
 }
 // The last turn's words may still be on their way to the disk.

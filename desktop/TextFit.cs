@@ -22,6 +22,20 @@ internal static class TextFit
     /// </summary>
     public static (string[] Lines, int Pixels) Fit(string text, int pixels, float width, float height, bool wrap, float lineStep, Func<string, int, float> measure)
     {
+        var (lines, size) = Sized(text, pixels, width, height, wrap, lineStep, measure);
+        // Even the smallest type may be too wide in a small window: a line then ends early, marked, rather than run over.
+        for (var i = 0; i < lines.Length; i++)
+        {
+            while (lines[i].Length > 1 && measure(lines[i], size) > width)
+            {
+                lines[i] = lines[i].TrimEnd('…')[..^1].TrimEnd() + "…";
+            }
+        }
+        return (lines, size);
+    }
+
+    private static (string[] Lines, int Pixels) Sized(string text, int pixels, float width, float height, bool wrap, float lineStep, Func<string, int, float> measure)
+    {
         var lines = text.ReplaceLineEndings("\n").Split('\n');
         var single = Largest(lines, pixels, width, measure);
         if (!wrap || lines.Length != 1 || lines[0].Length < 2 || single >= pixels * WrapBelow)
@@ -47,13 +61,16 @@ internal static class TextFit
                 continue;
             }
             var size = Largest(two, Math.Min(pixels, tallest), width, measure);
-            if (size > best.Pixels)
+            // At the smallest size, the split that runs over least.
+            if (size > best.Pixels || (size == best.Pixels && Widest(two, size, measure) < Widest(best.Lines, size, measure)))
             {
                 best = (two, size);
             }
         }
         return best;
     }
+
+    private static float Widest(string[] lines, int pixels, Func<string, int, float> measure) => lines.Max(line => measure(line, pixels));
 
     /// <summary>The largest size up to <paramref name="pixels"/> at which every one of <paramref name="lines"/> fits <paramref name="width"/>.</summary>
     private static int Largest(string[] lines, int pixels, float width, Func<string, int, float> measure)

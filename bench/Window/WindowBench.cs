@@ -37,8 +37,13 @@ internal static partial class WindowBench
         string Game(string kind) => Path.Combine(artifacts, kind, "game", "Quibbix");
         string Bare(string kind) => Path.Combine(artifacts, kind, "bare", "BareWindow");
         var play = Path.Combine(root, "scripts", "play");
+        var samples = new Samples();
         // What players run: the released tarball's binary and scripts/play, both native, so against the native bare window.
         var released = kinds.Contains("aot") ? Released(root, artifacts) : null;
+        if (released is not null)
+        {
+            Sizes(root, Bare("aot"), samples);
+        }
 
         // The desktop's display when there is one, so the figures are what a player's machine gives.
         using var display = Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } desktop ? XDisplay.Existing(desktop) : XDisplay.StartVirtual(1600, 900);
@@ -48,7 +53,6 @@ internal static partial class WindowBench
         // And the longest history, shared by the starts that have one through a link, as a player may keep it.
         var histories = Directory.CreateTempSubdirectory("quibbix-bench-history-").FullName;
         HistoryBenchmarks.Write(histories, LongestHistory);
-        var samples = new Samples();
         try
         {
             // Once untimed: scripts/play builds when the sources are newer than its last build.
@@ -145,7 +149,7 @@ internal static partial class WindowBench
         using var process = Launch(program, display, settings, shaderCache, "--frames", "1");
         if (!process.WaitForExit(Patience) || process.ExitedAfter is not double seconds)
         {
-            throw new InvalidOperationException($"{program} --frames 1 did not exit.");
+            throw new InvalidOperationException($"{program} --frames 1 did not exit in {settings}; it wrote:\n{process.Output}");
         }
         return seconds;
     }
@@ -362,6 +366,11 @@ internal static partial class WindowBench
             var play = s.Median("start aot play");
             rows.Add(["start-up, the released Linux binary (tarball) against the NativeAOT bare window", Ms(bare), Ms(released), Ratio(released / bare), "≤ 1.15×", Met(released / bare <= 1.15)]);
             rows.Add(["start-up, `scripts/play` on a built tree against the NativeAOT bare window", Ms(bare), Ms(play), Ratio(play / bare), "≤ 1.15×", Met(play / bare <= 1.15)]);
+            var small = s.Median("size bare");
+            var tarball = s.Median("size tarball");
+            var zip = s.Median("size zip");
+            rows.Add(["the Linux tarball against the NativeAOT bare window and libraylib, gzipped", Mb(small, "0.00"), Mb(tarball, "0.00"), Ratio(tarball / small), "≤ 3.5 MB", Met(tarball <= 3.5)]);
+            rows.Add(["the Windows zip", "—", Mb(zip, "0.00"), "—", "≤ 10 MB", Met(zip <= 10)]);
         }
 
         Console.WriteLine($"The window at 1280×720 against a bare Raylib-cs window, medians of {runs} interleaved runs (the turn's rows: {turns} games):");
@@ -376,7 +385,25 @@ internal static partial class WindowBench
 
     private static string Ms(double v) => $"{v:0} ms";
 
-    private static string Mb(double v) => $"{v:0} MB";
+    private static string Mb(double v, string format = "0") => $"{v.ToString(format, Invariant)} MB";
+
+    /// <summary>The release archives in dist/ and, to set them against, the bare window with its library as the tarball packs them, in MB.</summary>
+    private static void Sizes(string root, string bare, Samples samples)
+    {
+        var dist = Path.Combine(root, "dist");
+        samples.Add("size tarball", new FileInfo(Directory.GetFiles(dist, "Quibbix-*-linux-x64.tar.gz").Single()).Length / 1e6);
+        samples.Add("size zip", new FileInfo(Directory.GetFiles(dist, "Quibbix-*-win-x64.zip").Single()).Length / 1e6);
+        using var packed = new MemoryStream();
+        using (var gzip = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            foreach (var file in new[] { bare, Path.Combine(Path.GetDirectoryName(bare)!, "libraylib.so") })
+            {
+                using var input = File.OpenRead(file);
+                input.CopyTo(gzip);
+            }
+        }
+        samples.Add("size bare", packed.Length / 1e6);
+    }
 
     private static string Pct(double v) => $"{v:0.0} %";
 

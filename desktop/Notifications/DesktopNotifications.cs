@@ -34,7 +34,7 @@ internal sealed class DesktopNotifications : INotifications, IDisposable
     private readonly Lock gate = new();
     private Timer? ticker;
 
-    public DesktopNotifications(ReminderSchedule schedule, ReminderDelivery delivery, SystemdTimers? timers, ILog? log = null)
+    public DesktopNotifications(IReminderStore schedule, ReminderDelivery delivery, SystemdTimers? timers, ILog? log = null)
     {
         notifications = new ReminderNotifications(schedule, timers, log);
         this.delivery = delivery;
@@ -48,7 +48,13 @@ internal sealed class DesktopNotifications : INotifications, IDisposable
     public static DesktopNotifications ForThisMachine(ILog log, IDateSource date)
     {
         Func<string, string?> environment = Environment.GetEnvironmentVariable;
-        var schedule = new ReminderSchedule(ReminderSchedule.DefaultFolder(environment), log);
+        if (ReminderSchedule.DefaultFolder(environment) is not { } folder)
+        {
+            log.Write($"reminders: {Kept.NoHome()}, so no reminders are kept or scheduled");
+            var nowhere = new Unkept();
+            return new DesktopNotifications(nowhere, Delivery(nowhere, environment, date, log), null, log);
+        }
+        var schedule = new ReminderSchedule(folder, log);
         var timers = Timers(environment, log);
         if (timers is null)
         {
@@ -64,7 +70,12 @@ internal sealed class DesktopNotifications : INotifications, IDisposable
     public static int DeliverDueOnce(ILog log, IDateSource date)
     {
         Func<string, string?> environment = Environment.GetEnvironmentVariable;
-        var schedule = new ReminderSchedule(ReminderSchedule.DefaultFolder(environment), log);
+        if (ReminderSchedule.DefaultFolder(environment) is not { } folder)
+        {
+            log.Write($"reminders: {Kept.NoHome()}, so there are no reminders to deliver");
+            return 0;
+        }
+        var schedule = new ReminderSchedule(folder, log);
         var timers = Timers(environment, log, quiet: true);
         var done = Delivery(schedule, environment, date, log, timers).DeliverDue();
         timers?.Flush(TimeSpan.FromSeconds(60));
@@ -83,11 +94,12 @@ internal sealed class DesktopNotifications : INotifications, IDisposable
         {
             removed.AddRange(timers.RemoveAll());
         }
-        var schedule = new ReminderSchedule(ReminderSchedule.DefaultFolder(environment), log, TimeSpan.FromSeconds(10));
         var dropped = 0;
         try
         {
-            using var session = schedule.Open();
+            using var session = ReminderSchedule.DefaultFolder(environment) is { } folder
+                ? new ReminderSchedule(folder, log, TimeSpan.FromSeconds(10)).Open()
+                : new Unkept().Open();
             dropped = session.Reminders.RemoveAll(r => r.State == ReminderState.Pending);
             if (dropped > 0)
             {
@@ -108,7 +120,7 @@ internal sealed class DesktopNotifications : INotifications, IDisposable
     }
 
     /// <summary>How due reminders reach the desktop here: the session bus on Linux and the BSDs, the log elsewhere.</summary>
-    public static ReminderDelivery Delivery(ReminderSchedule schedule, Func<string, string?> environment, IDateSource date, ILog log, IReminderTimers? timers = null, Action<uint>? shown = null)
+    public static ReminderDelivery Delivery(IReminderStore schedule, Func<string, string?> environment, IDateSource date, ILog log, IReminderTimers? timers = null, Action<uint>? shown = null)
     {
         Func<IReminderSender> connect = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()
             ? () => DBusReminderSender.Connect(environment, CallTimeout, Icon(environment, AppContext.BaseDirectory), shown)
@@ -122,9 +134,9 @@ internal sealed class DesktopNotifications : INotifications, IDisposable
     /// </summary>
     public static string Icon(Func<string, string?> environment, string gameFolder)
     {
-        var home = XdgFolder.FromVariableOr(environment, "XDG_DATA_HOME", Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share"));
+        var home = XdgFolder.FromVariable(environment, "XDG_DATA_HOME") ?? (HomeFolder.Find() is { } found ? Path.Combine(found, ".local", "share") : null);
         var dirs = environment("XDG_DATA_DIRS") is { Length: > 0 } listed ? listed : "/usr/local/share:/usr/share";
-        foreach (var folder in dirs.Split(':').Where(Path.IsPathRooted).Prepend(home))
+        foreach (var folder in dirs.Split(':').Where(Path.IsPathRooted).Prepend(home).OfType<string>())
         {
             var theme = Path.Combine(folder, "icons", "hicolor");
             if (Directory.Exists(theme) && Directory.EnumerateFiles(theme, DBusReminderSender.DesktopEntry + ".*", SearchOption.AllDirectories).Any())
@@ -136,10 +148,11 @@ internal sealed class DesktopNotifications : INotifications, IDisposable
         return File.Exists(beside) ? new Uri(beside).AbsoluteUri : "";
     }
 
-    private static SystemdTimers? Timers(Func<string, string?> environment, ILog log, bool quiet = false) => OperatingSystem.IsLinux()
+    private static SystemdTimers? Timers(Func<string, string?> environment, ILog log, bool quiet = false) =>
+        OperatingSystem.IsLinux() && SystemdTimers.DefaultUnitFolder(environment) is { } units && SystemdTimers.DefaultStampFolder(environment) is { } stamps
         ? new SystemdTimers(
-            SystemdTimers.DefaultUnitFolder(environment),
-            SystemdTimers.DefaultStampFolder(environment),
+            units,
+            stamps,
             SystemdTimers.ThisGame(DeliverOption),
             FolderVariables(environment),
             "systemctl",
@@ -241,5 +254,21 @@ internal sealed class DesktopNotifications : INotifications, IDisposable
             .Select(name => (name, value: XdgFolder.FromVariable(environment, name)))
             .Where(v => v.value is not null)
             .Select(v => new KeyValuePair<string, string>(v.name, v.value!))];
+    }
+
+    /// <summary>The schedule without a home to keep it in: always empty, and what is saved goes nowhere.</summary>
+    private sealed class Unkept : IReminderStore, IReminderSession
+    {
+        public List<Reminder> Reminders { get; } = [];
+
+        public IReminderSession Open() => new Unkept();
+
+        public void Save()
+        {
+        }
+
+        public void Dispose()
+        {
+        }
     }
 }

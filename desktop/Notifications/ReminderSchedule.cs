@@ -47,23 +47,24 @@ internal sealed class ReminderSchedule : IReminderStore
 
     /// <summary>
     /// Where the schedule lives: <c>$XDG_STATE_HOME/quibbix</c> when that is absolute, else
-    /// <c>~/.local/state/quibbix</c>; the per-user application data folder on Windows and macOS.
+    /// <c>~/.local/state/quibbix</c>; the per-user application data folder on Windows and macOS. None
+    /// without a home to keep it in.
     /// </summary>
-    public static string DefaultFolder(Func<string, string?> environment)
+    public static string? DefaultFolder(Func<string, string?> environment)
     {
         if (OperatingSystem.IsWindows())
         {
             return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Quibbix");
         }
 
-        var home = HomeFolder.Find() ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var home = HomeFolder.Find();
         if (OperatingSystem.IsMacOS())
         {
-            return Path.Combine(home, "Library", "Application Support", "Quibbix");
+            return home is null ? null : Path.Combine(home, "Library", "Application Support", "Quibbix");
         }
 
-        var root = XdgFolder.FromVariableOr(environment, "XDG_STATE_HOME", Path.Combine(home, ".local", "state"));
-        return Path.Combine(root, "quibbix");
+        var root = XdgFolder.FromVariable(environment, "XDG_STATE_HOME") ?? (home is null ? null : Path.Combine(home, ".local", "state"));
+        return root is null ? null : Path.Combine(root, "quibbix");
     }
 
     /// <summary>The reminders as stored now.</summary>

@@ -59,16 +59,16 @@ internal sealed class SystemdTimers : IReminderTimers
     /// <summary>Whether a missing user manager goes unlogged, as in the delivery mode run by hand or by tests.</summary>
     public bool QuietWithoutManager { get; init; }
 
-    /// <summary><c>$XDG_CONFIG_HOME/systemd/user</c> when that is absolute, else <c>~/.config/systemd/user</c>.</summary>
-    public static string DefaultUnitFolder(Func<string, string?> environment) =>
-        Path.Combine(XdgHome(environment, "XDG_CONFIG_HOME", ".config"), "systemd", "user");
+    /// <summary><c>$XDG_CONFIG_HOME/systemd/user</c> when that is absolute, else <c>~/.config/systemd/user</c>; none without a home.</summary>
+    public static string? DefaultUnitFolder(Func<string, string?> environment) =>
+        XdgHome(environment, "XDG_CONFIG_HOME", ".config") is { } root ? Path.Combine(root, "systemd", "user") : null;
 
-    /// <summary><c>$XDG_DATA_HOME/systemd/timers</c> when that is absolute, else <c>~/.local/share/systemd/timers</c>.</summary>
-    public static string DefaultStampFolder(Func<string, string?> environment) =>
-        Path.Combine(XdgHome(environment, "XDG_DATA_HOME", Path.Combine(".local", "share")), "systemd", "timers");
+    /// <summary><c>$XDG_DATA_HOME/systemd/timers</c> when that is absolute, else <c>~/.local/share/systemd/timers</c>; none without a home.</summary>
+    public static string? DefaultStampFolder(Func<string, string?> environment) =>
+        XdgHome(environment, "XDG_DATA_HOME", Path.Combine(".local", "share")) is { } root ? Path.Combine(root, "systemd", "timers") : null;
 
-    private static string XdgHome(Func<string, string?> environment, string variable, string fallback) =>
-        XdgFolder.FromVariableOr(environment, variable, Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), fallback));
+    private static string? XdgHome(Func<string, string?> environment, string variable, string fallback) =>
+        XdgFolder.FromVariable(environment, variable) ?? (HomeFolder.Find() is { } home ? Path.Combine(home, fallback) : null);
 
     /// <summary>The command that runs this very game in its delivery mode.</summary>
     public static IReadOnlyList<string> ThisGame(string option)

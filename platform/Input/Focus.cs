@@ -4,8 +4,9 @@ namespace Quibbix.Platform;
 
 /// <summary>
 /// Which control the keys act on. The active controls are the shown buttons that would run something
-/// and are the topmost button at their own centre, so nothing hidden or covered can be reached; Tab
-/// walks them in drawing order, the arrows by where they stand. When controls become active (a new
+/// and are the topmost button at their own centre, so nothing hidden or covered can be reached, and
+/// inside the topmost modal scope while one is up; Tab walks them by their tab order, then in drawing
+/// order, the arrows by where they stand. When controls become active (a new
 /// screen, a panel over it, a control that starts to work), the focus moves to the main one among them,
 /// else to the first that takes the focus on arrival.
 /// Every activation is a <see cref="Runtime.Click"/> on the control's object, as a pointer's would be.
@@ -52,7 +53,7 @@ public sealed class Focus : IFocusSteps
     /// <summary>The text entry that takes typing, if one is being edited; public so tests can see where typing goes.</summary>
     public TextEntry? Editing { get; private set; }
 
-    /// <summary>The active controls, in drawing order, as of the last refresh; public so tests can see what the keys can reach.</summary>
+    /// <summary>The active controls, in Tab's order, as of the last refresh; public so tests can see what the keys can reach.</summary>
     public IReadOnlyList<Button> Controls => active;
 
     /// <summary>One key press. Returns whether it did anything.</summary>
@@ -127,6 +128,12 @@ public sealed class Focus : IFocusSteps
                     active.Add(button);
                 }
             }
+        }
+        if (active.Exists(b => b.TabOrder != 0))
+        {
+            List<Button> ordered = [.. active.OrderBy(b => b.TabOrder)];
+            active.Clear();
+            active.AddRange(ordered);
         }
 
         var arrived = active.Find(b => b.IsMain && !wasActive.Contains(b))

@@ -9,7 +9,7 @@ namespace Quibbix.Platform;
 /// <summary>
 /// The history kept in <c>history.json</c>, as <c>{"shown": [key, ...]}</c> in the order first shown, and the
 /// keys shown since its last rewrite in a journal beside it, one per line. Both are read on a thread of their
-/// own from the moment it is made; the first question about the history waits for that. A turn's keys are
+/// own from <see cref="Begin"/> or the first question about the history, which waits for that. A turn's keys are
 /// appended to the journal on that thread too, and the file is rewritten whole only now and then, so a turn
 /// never waits for the disk, however long the history. Problems with the files are logged and never reach
 /// the game.
@@ -40,6 +40,7 @@ public sealed class FilePlayHistory : IPlayHistory, IDisposable
     private readonly string path;
     private readonly ILog log;
     private readonly Thread worker;
+    private readonly ManualResetEventSlim begun = new();
     private readonly ManualResetEventSlim loaded = new();
     private readonly BlockingCollection<string[]?> writes = new();
 
@@ -128,6 +129,12 @@ public sealed class FilePlayHistory : IPlayHistory, IDisposable
         Write(null);
     }
 
+    /// <summary>
+    /// Starts reading the file, unless something asked about the history already. A window calls it once its
+    /// first frame is up, so a long history is not read while the window opens; until then the reading waits.
+    /// </summary>
+    public void Begin() => begun.Set();
+
     /// <summary>Waits until every change so far is on disk, or could not be written; later changes are kept for the run only.</summary>
     public void Dispose()
     {
@@ -136,13 +143,22 @@ public sealed class FilePlayHistory : IPlayHistory, IDisposable
             return;
         }
         writes.CompleteAdding();
-        worker.Join();
+        // Nothing can have been recorded before the read ends, so a run that ends sooner has nothing to wait for.
+        if (loaded.IsSet)
+        {
+            worker.Join();
+        }
+        else
+        {
+            begun.Set();
+        }
     }
 
     private void Loaded()
     {
         if (!loaded.IsSet)
         {
+            begun.Set();
             loaded.Wait();
         }
     }
@@ -162,8 +178,13 @@ public sealed class FilePlayHistory : IPlayHistory, IDisposable
 
     private void Work()
     {
+        begun.Wait();
         try
         {
+            if (writes.IsAddingCompleted)
+            {
+                return;
+            }
             Load();
         }
         finally

@@ -32,6 +32,15 @@ public sealed class Button : Part, IClickable
     /// <summary>Whether <paramref name="key"/> is one of this button's own keys.</summary>
     public bool Answers(Key key) => Shortcut == key || OtherShortcut == key;
 
+    /// <summary>Where Tab reaches the control that comes last, after every other, whatever is declared after it.</summary>
+    public const int Last = int.MaxValue;
+
+    /// <summary>
+    /// Where Tab reaches the control, where that is not the drawing order: lower first, and controls of one
+    /// order in drawing order. 0 for all unless a screen says otherwise.
+    /// </summary>
+    public int TabOrder { get; set; }
+
     /// <summary>The screen's main control: when it arrives with others, the keys start here rather than on the first drawn.</summary>
     public bool IsMain { get; set; }
 

@@ -35,6 +35,9 @@ public sealed class PackReading
     /// <summary>Whether each entry, by place, had been shown when matched.</summary>
     internal bool[]? Shown { get; private set; }
 
+    /// <summary>The hash of each entry's key, by place, made where the entries were matched, away from the frames.</summary>
+    internal int[]? KeyHashes { get; private set; }
+
     /// <summary>Matches each entry against <paramref name="shown"/>, a copy of <paramref name="history"/> at <paramref name="changes"/>.</summary>
     internal void MarkShown(IReadOnlySet<string> shown, IPlayHistory history, int changes)
     {
@@ -47,6 +50,7 @@ public sealed class PackReading
             }
         }
         (Shown, MarkedBy, MarkedAt) = (marks, history, changes);
+        KeyHashes = WordPool.KeyHashes(Entries);
     }
 
     public int Count(eGameDifficulty difficulty) => Entries.Count(entry => entry.difficulty == difficulty);

@@ -204,7 +204,7 @@ public sealed class WordPool(IRandom random, Func<Bank> bank, IPlayHistory? hist
         if (!marked.TryGetValue(list, out var marks))
         {
             marks = pack is { Shown: { } read } && ReferenceEquals(pack.MarkedBy, history) && read.Length == list.Count
-                ? new Marks((bool[])read.Clone(), pack.MarkedAt, pack)
+                ? new Marks((bool[])read.Clone(), pack.MarkedAt, pack) { Hashes = pack.KeyHashes }
                 : new Marks(new bool[list.Count], -1, pack);
             marked[list] = marks;
         }
@@ -226,17 +226,20 @@ public sealed class WordPool(IRandom random, Func<Bank> bank, IPlayHistory? hist
     /// <summary>Marks the words of <paramref name="drawn"/> shown in every list that was current before the draw recorded them.</summary>
     private void MarkDrawn(List<CategoryItem> drawn, int before, int after)
     {
+        var drawnHashes = drawn.ConvertAll(entry => entry.Key.GetHashCode(StringComparison.Ordinal));
         foreach (var (list, marks) in marked)
         {
             if (marks.At != before)
             {
                 continue;
             }
-            // The history counts words, so the same word in another entry or pack is shown now too.
+            // The history counts words, so the same word in another entry or pack is shown now too. The
+            // words' hashes, side by side in memory, pass over the hundreds of thousands of others quickly.
             var items = CollectionsMarshal.AsSpan(list);
+            var hashes = marks.Hashes is { } known && known.Length == items.Length ? known : marks.Hashes = KeyHashes(list);
             for (var i = 0; i < items.Length && i < marks.Shown.Length; i++)
             {
-                if (!marks.Shown[i] && TurnDraw.HasWord(drawn, items[i]))
+                if (!marks.Shown[i] && drawnHashes.Contains(hashes[i]) && TurnDraw.HasWord(drawn, items[i]))
                 {
                     marks.Shown[i] = true;
                 }
@@ -354,5 +357,19 @@ public sealed class WordPool(IRandom random, Func<Bank> bank, IPlayHistory? hist
 
         /// <summary>The pack the list belongs to; none for the bank's.</summary>
         public PackReading? Pack { get; } = pack;
+
+        /// <summary>The hash of each entry's key, by place; made when first needed.</summary>
+        public int[]? Hashes { get; set; }
+    }
+
+    /// <summary>The hash of the key of each entry of <paramref name="list"/>, by place.</summary>
+    internal static int[] KeyHashes(List<CategoryItem> list)
+    {
+        var hashes = new int[list.Count];
+        for (var i = 0; i < hashes.Length; i++)
+        {
+            hashes[i] = list[i].Key.GetHashCode(StringComparison.Ordinal);
+        }
+        return hashes;
     }
 }

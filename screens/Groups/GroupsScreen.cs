@@ -46,22 +46,21 @@ internal static class GroupsScreen
         var first = screen.Template("GroupButton", root, button => TeamButton(button, nameHint));
         first.Position = new Vector3(ColumnX, FirstY, 0);
 
-        var startButton = new Button { DimmedLook = Theme.Dimmed };
+        // After every team, the copies added later included.
+        var startButton = new Button { DimmedLook = Theme.Dimmed, TabOrder = 1 };
         var scene = root.Add(new GroupsScene
         {
             groupButtonTemplate = template.Get<GroupButton>(),
             groups = [first.Get<GroupButton>()],
             startButton = startButton,
         });
-        // Outside the root, so it comes after every team, copies included, when the keys walk the screen.
-        var start = screen.Object("StartButton", new Vector3(SideX, StartY, 0), new Vector2(StartWidth, StartHeight));
+        var start = root.Child("StartButton", new Vector3(SideX, StartY, 0), new Vector2(StartWidth, StartHeight));
         start.Add(new Image { Tint = Theme.Accent });
         start.Add(new Label { Text = "Start", FontSize = Theme.ButtonTextSize, Color = Theme.DarkText });
         start.Add(startButton).Bind(scene.Progress);
         var same = Ui.Button(root, "SameTeamsButton", SideX, SameTeamsY, StartWidth, SameTeamsHeight, "Same teams", Theme.CardOn, scene.SameTeams);
         same.Obj.Get<Label>().FontSize = Theme.BodySize;
         scene.sameTeamsButton = same.Obj;
-        // Last, so it never takes the keys first; top-level like Start, so the keys reach it after Start.
         Ui.BackButton(screen, scene.Back);
     }
 

@@ -44,17 +44,14 @@ internal static class Ui
         return button;
     }
 
-    /// <summary>
-    /// The way back to the screen before, in the top left corner. Declared after everything else, so the
-    /// keys start on the screen's own first control and reach Back last.
-    /// </summary>
+    /// <summary>The way back to the screen before, in the top left corner; the keys reach it last.</summary>
     public static Button BackButton(ScreenBuilder screen, Action back)
     {
         var at = new Vector3((BackWidth / 2) + BackMargin - (DesignSpace.Size.X / 2), (DesignSpace.Size.Y / 2) - (BackHeight / 2) - BackMargin, 0);
         var obj = screen.Object("BackButton", at, new Vector2(BackWidth, BackHeight));
         obj.Add(new Image { Tint = Theme.SoftText });
         obj.Add(new Label { Text = "Back", FontSize = Theme.ButtonTextSize, Color = Theme.DarkText });
-        return obj.Add(new Button()).Bind(back);
+        return obj.Add(new Button { TabOrder = Platform.Button.Last }).Bind(back);
     }
 
     /// <summary>A clickable card whose own image is the background that the toggle looks animate.</summary>

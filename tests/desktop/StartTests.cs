@@ -80,7 +80,7 @@ public sealed class StartTests
         // Play has the focus; the category screen draws every picture.
         server.Xdotool("key", "--window", window, "Return");
         Assert.True(game.WaitForLine("screen 1", Patience), $"{@case}: Enter on the menu did not open the categories. The game wrote:\n{game.Output}");
-        // A later event the game must live to answer: closing while a game is only being set up ends it at once.
+        // A later event the game must live to answer: with no game under way yet, a close ends it normally.
         CloseRequest.Send(server.Name, window);
         Assert.True(game.WaitForExit(Patience), $"{@case}: the game did not answer a close after the categories. It wrote:\n{game.Output}");
         Assert.Equal(0, game.ExitCode);

@@ -16,6 +16,7 @@ public sealed class TextFitTests
     [InlineData("WWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWW", 56, 780, 124, true, "WWWWWWWWWWWWWWWWWWWW|WWWWWWWWWWWWWWWWWWWW", 43)] // no space: broken inside the word
     [InlineData("Long words for a night of guessing games", 35, 147, 110, true, "Long words for a night|of guessing games", 11)]
     [InlineData("WWWWWWWWWWWWWWWWWWWW WWWWWWWWWWWWWWWWWWW", 56, 780, 60, true, "WWWWWWWWWWWWWWWWWWWW|WWWWWWWWWWWWWWWWWWW", 23)] // two lines must stand in the height too
+    [InlineData("Long words for a night of guessing games", 15, 57, 46, true, "Long words…|of guessin…", 8)] // too long even at the smallest size: cut, and marked
     public void A_text_shrinks_first_and_goes_on_two_lines_only_when_one_would_be_much_smaller(
         string text, int pixels, float width, float height, bool wrap, string lines, int size)
     {

@@ -253,4 +253,27 @@ public sealed class FocusTests
         host.Frame();
         Assert.Contains("Behind", host.Runtime.Focus.Controls.Select(c => c.Obj.Name));
     }
+
+    [Fact]
+    public void Tab_walks_a_lower_tab_order_first_and_one_order_in_drawing_order()
+    {
+        using var host = new HeadlessGame([new Screen("Order", screen =>
+        {
+            screen.Object("Back", new Vector3(-600, 400, 0), new Vector2(100, 100)).Add(new Button { TabOrder = Button.Last }).Bind(() => { });
+            screen.Object("Start", new Vector3(600, 0, 0), new Vector2(100, 100)).Add(new Button { TabOrder = 1 }).Bind(() => { });
+            screen.Object("One", new Vector3(0, 200, 0), new Vector2(100, 100)).Add(new Button()).Bind(() => { });
+            screen.Object("Two", new Vector3(0, 0, 0), new Vector2(100, 100)).Add(new Button()).Bind(() => { });
+        })]).Launch();
+
+        Assert.Equal(["One", "Two", "Start", "Back"], host.Runtime.Focus.Controls.Select(c => c.Obj.Name));
+        Assert.Equal("One", host.Focused);
+        var walked = new List<string?>();
+        for (var i = 0; i < 5; i++)
+        {
+            host.Press(Key.Tab);
+            walked.Add(host.Focused);
+        }
+        // The first Tab shows the ring where the keys start.
+        Assert.Equal(["One", "Two", "Start", "Back", "One"], walked);
+    }
 }

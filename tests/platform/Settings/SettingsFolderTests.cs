@@ -31,7 +31,7 @@ public class SettingsFolderTests
         Assert.Equal(expected, SettingsFolder.Freedesktop(Environment, null));
     }
 
-    // Each row: HOME as the game is started with it, and where the settings go; never a folder relative to the working one.
+    // Each row: HOME as the game is started with it, and where the settings, packs, schedule and timers go; never a folder relative to the working one.
     [Theory]
     [InlineData("a folder that exists", "it")]
     [InlineData("/missing", "none")]
@@ -69,7 +69,18 @@ public class SettingsFolderTests
             "none" => null,
             _ => PasswordHome(),
         };
-        Assert.Equal(expected is null ? ["none", "none", "none"] : [expected, Path.Combine(expected, ".config", "quibbix"), Path.Combine(expected, ".local", "share", "quibbix", "packs")], lines);
+        Assert.Equal(
+            expected is null
+                ? Enumerable.Repeat("none", 6)
+                : [
+                    expected,
+                    Path.Combine(expected, ".config", "quibbix"),
+                    Path.Combine(expected, ".local", "share", "quibbix", "packs"),
+                    Path.Combine(expected, ".local", "state", "quibbix"),
+                    Path.Combine(expected, ".config", "systemd", "user"),
+                    Path.Combine(expected, ".local", "share", "systemd", "timers"),
+                ],
+            lines);
         Assert.Equal([file], Directory.EnumerateFileSystemEntries(existing.Path));
     }
 

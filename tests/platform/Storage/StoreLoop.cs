@@ -22,6 +22,10 @@ internal static class StoreLoop
             Console.WriteLine(HomeFolder.Find() ?? "none");
             Console.WriteLine(SettingsFolder.Default() ?? "none");
             Console.WriteLine(PacksFolder.Default() ?? "none");
+            Func<string, string?> environment = Environment.GetEnvironmentVariable;
+            Console.WriteLine(ReminderSchedule.DefaultFolder(environment) ?? "none");
+            Console.WriteLine(SystemdTimers.DefaultUnitFolder(environment) ?? "none");
+            Console.WriteLine(SystemdTimers.DefaultStampFolder(environment) ?? "none");
             return 0;
         }
         if (args is not [Command, var kind, var folder])
