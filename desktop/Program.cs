@@ -53,8 +53,8 @@ var boot = Task.Run(() =>
 {
     var audio = new RaylibAudio(Path.Combine(assets, "sounds"), log);
     var date = new SystemDate();
-    var notifications = DesktopNotifications.ForThisMachine(log, date);
     var settings = Kept.Settings(log);
+    var notifications = DesktopNotifications.ForThisMachine(log, date, settings);
     if ((options.Phones is not null || GameSettings.Phones.Read(settings)) && phones.SwitchOn() is { } problem)
     {
         log.Write("phones: " + problem);
@@ -71,7 +71,7 @@ var boot = Task.Run(() =>
     {
         Glyphs = DesktopWindow.Glyphs(assets),
         History = Kept.History(log),
-        PacksFolder = PacksFolder.Default(),
+        Packs = PacksFolder.Default() is { } packs ? new PackFiles(packs) : null,
         Phones = phones,
     };
     var runtime = new Runtime(services, GameScreens.All);

@@ -29,7 +29,7 @@ public sealed class HeadlessGame : IDisposable
         Settings = settings ?? new MemorySettingsStore();
         Random = SystemRandom.Seeded(seed);
         Runtime = new Runtime(
-            new PlatformServices(Clock, Log, Settings, Random, Date, Web, Notifications, Audio) { Glyphs = glyphs ?? FontGlyphs.Any, History = history, PacksFolder = packsFolder, Phones = phones },
+            new PlatformServices(Clock, Log, Settings, Random, Date, Web, Notifications, Audio) { Glyphs = glyphs ?? FontGlyphs.Any, History = history, Packs = packsFolder is null ? null : new PackFiles(packsFolder), Phones = phones },
             screens)
         {
             SettleSeconds = settleSeconds,
