@@ -20,6 +20,9 @@ public sealed record PlatformServices(
     /// <summary>The players' word packs, read from their folder; none offers no packs.</summary>
     public PackFiles? Packs { get; init; }
 
+    /// <summary>Where the stores tell of saves that failed, for the screen to say; none says nothing.</summary>
+    public SaveTrouble? Saves { get; init; }
+
     /// <summary>Phones that show the game and the describer's words; none where a backend has no network.</summary>
     public IPhones? Phones { get; init; }
 }
