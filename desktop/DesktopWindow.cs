@@ -270,7 +270,7 @@ internal sealed class DesktopWindow : IDisposable
         // Phones' messages come from another thread, and nothing can wake Raylib's wait for input: with
         // phones on, the wait is slept in slices like a timed one, and ends as soon as a message is there.
         var phones = runtime.Services.Phones is { IsOn: true } on ? on : null;
-        // A request to come to the front cannot wake the wait for input either; it is taken at the next wake.
+        // A request to come to the front wakes this wait through the X server (see X11Wake).
         if (double.IsPositiveInfinity(wakeAt) && phones is null)
         {
             Raylib.EnableEventWaiting();

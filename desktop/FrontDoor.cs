@@ -45,7 +45,11 @@ internal sealed class FrontDoor : IDisposable
     public bool TakeAsked() => Interlocked.Exchange(ref asked, 0) == 1;
 
     /// <summary>Asks from within the game, as for a click on a reminder the game showed itself.</summary>
-    public void Knock() => Interlocked.Exchange(ref asked, 1);
+    public void Knock()
+    {
+        Interlocked.Exchange(ref asked, 1);
+        X11Wake.Poke();
+    }
 
     /// <summary>Opens the door at <paramref name="path"/>; none when another running copy holds it or it cannot be made.</summary>
     public static FrontDoor? Open(string? path, ILog log)
@@ -193,7 +197,7 @@ internal sealed class FrontDoor : IDisposable
                     var request = Encoding.ASCII.GetString(buffer, 0, read).TrimEnd('\n');
                     if (request == FrontRequest)
                     {
-                        Interlocked.Exchange(ref asked, 1);
+                        Knock();
                     }
                     if (request is FrontRequest or PingRequest)
                     {
