@@ -151,4 +151,23 @@ public sealed class DeliveryModeTests : IDisposable
             RunningGames.End(runtime);
         }
     }
+
+    [Fact]
+    [Trait("Category", "Window")]
+    public void A_game_idle_on_its_menu_comes_to_the_front_as_soon_as_a_click_asks()
+    {
+        using var display = XDisplay.StartVirtual(800, 600);
+        var info = GameProcess.Command();
+        info.Environment["DISPLAY"] = display.Name;
+        using var game = GameProcess.Start(info);
+        Assert.True(game.WaitForLine("screen 0", TimeSpan.FromSeconds(60)), game.Output);
+        var door = Path.Combine(info.Environment["XDG_RUNTIME_DIR"]!, FrontDoor.FolderName, FrontDoor.SocketName);
+        Assert.True(SpinWait.SpinUntil(() => File.Exists(door), TimeSpan.FromSeconds(10)), game.Output);
+        // Long enough for the menu to settle into its wait for input.
+        Thread.Sleep(TimeSpan.FromSeconds(3));
+
+        Assert.True(FrontDoor.Ask(door, FrontDoor.FrontRequest));
+
+        Assert.True(game.WaitForLine("brought to the front by a click on a reminder", TimeSpan.FromSeconds(5)), game.Output);
+    }
 }
