@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Quibbix.Platform;
 using Quibbix.Rules;
 
 namespace Quibbix.Bench;
@@ -51,7 +52,7 @@ public class ScaleBenchmarks
         var count = WordBank.Build().Count;
         if (Source != Words.Bank)
         {
-            foreach (var pack in PackFolder.Load(folder, new ScaleShelf.NoLog()))
+            foreach (var pack in PackFolder.Load(new PackFiles(folder), new ScaleShelf.NoLog()))
             {
                 count += pack.Entries.Count;
             }

@@ -30,7 +30,7 @@ internal static class ScaleShelf
     /// <summary>The keys of 100,000 entries spread over bank and packs alike, as many games over all of them would leave them.</summary>
     public static List<string> HistoryKeys(string folder)
     {
-        var everyEntry = WordBank.Build().Concat(PackFolder.Load(folder, new NoLog()).SelectMany(p => p.Entries)).Select(e => e.Key).ToList();
+        var everyEntry = WordBank.Build().Concat(PackFolder.Load(new PackFiles(folder), new NoLog()).SelectMany(p => p.Entries)).Select(e => e.Key).ToList();
         return [.. everyEntry.Where((_, i) => i % (everyEntry.Count / HistoryEntries) == 0).Take(HistoryEntries)];
     }
 

@@ -30,7 +30,7 @@ internal sealed class Artwork(string assets, ILog log)
             }
             if (obj.Find<Label>() is { Text.Length: > 0 } label)
             {
-                labels.Add(((int)MathF.Round(label.FontSize * box.Scale * SceneDrawer.Animated(obj, runtime.Time).Scale), label.Text));
+                labels.Add(((int)MathF.Round(label.FontSize * box.Scale * SceneDrawer.Animated(obj, runtime.Time).Scale), SceneDrawer.Drawn(label.Text)));
             }
         }
         // One after the other: together they still end well before the window is open.

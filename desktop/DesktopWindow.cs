@@ -25,6 +25,10 @@ internal sealed class DesktopWindow : IDisposable
     // Frames keep running this long after the last resize, so the size the player settles on is drawn crisp.
     private const double ResizeSettleSeconds = 0.4;
 
+    // Frames that only an animation asks for: steps still seen as movement, a third of the display's rate,
+    // since software GL draws each whole and 60 of them a second cost more than a bare window's frames.
+    private const double MovingSeconds = 1.0 / 20;
+
     // While sleeping towards a frame time, input is read this often; short enough that a held click is seen.
     private const int PollMilliseconds = 8;
 
@@ -169,10 +173,12 @@ internal sealed class DesktopWindow : IDisposable
                 LastDrawAt = drawnAt,
                 LastFrameAt = runtime.Time,
                 FrameInterval = frameInterval,
+                MovingInterval = MovingSeconds,
             });
             if (!decision.Draw)
             {
-                Sleep(decision.WakeAt, runtime, clock);
+                // Only a tick's moment is waited out awake; a frame of movement may come a millisecond late.
+                Sleep(decision.WakeAt, runtime, clock, precise: decision.WakeAt == runtime.NextFrameAt);
                 continue;
             }
 
@@ -252,7 +258,7 @@ internal sealed class DesktopWindow : IDisposable
     /// wake time, until input. Raylib has no wait with a timeout, so the wait is slept in slices,
     /// reading input between them.
     /// </summary>
-    private void Sleep(double wakeAt, Runtime runtime, ITimeSource clock)
+    private void Sleep(double wakeAt, Runtime runtime, ITimeSource clock, bool precise)
     {
         // Phones' messages come from another thread, and nothing can wake Raylib's wait for input: with
         // phones on, the wait is slept in slices like a timed one, and ends as soon as a message is there.
@@ -277,7 +283,7 @@ internal sealed class DesktopWindow : IDisposable
             {
                 return;
             }
-            var sleep = (int)Math.Min(PollMilliseconds, (left - AwakeSeconds) * 1000);
+            var sleep = precise ? (int)Math.Min(PollMilliseconds, (left - AwakeSeconds) * 1000) : (int)Math.Min(PollMilliseconds, Math.Ceiling(left * 1000));
             if (sleep < 1)
             {
                 // Not a yield: on a busy machine a yield can give the core away for longer than is left.

@@ -16,7 +16,7 @@ namespace Quibbix.Desktop;
 internal sealed unsafe class FontCache : IDisposable
 {
     // Raylib's own spacing between glyphs in an atlas it makes from a TrueType file.
-    private const int GlyphPadding = 4;
+    internal const int GlyphPadding = 4;
 
     // Past this many sizes (a pulsing label walks through several), sizes unused in the last frame go.
     private const int MostSizes = 32;
@@ -234,7 +234,7 @@ internal sealed unsafe class FontCache : IDisposable
     /// own packing guesses a square from the glyphs' total width, which for a few large glyphs can come out
     /// too small and leave glyphs out.
     /// </summary>
-    private static Image Pack(GlyphInfo* glyphs, int count, out Rectangle* recs)
+    internal static Image Pack(GlyphInfo* glyphs, int count, out Rectangle* recs)
     {
         var width = 64;
         while (Rows(glyphs, count, width, null) > width && width < 16384)

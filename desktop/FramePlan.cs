@@ -22,7 +22,15 @@ public static class FramePlan
             return FrameDecision.SleepUntil(due);
         }
         // Drawn frames keep to the display's rate, and a tick due before the next one is not held up by it.
-        var drawAt = state.LastDrawAt + state.FrameInterval;
+        // Movement alone keeps to a rate of its own: each of its frames is a whole frame for software GL.
+        var moving = !(state.SceneChanged || state.PointerChanged || state.WindowChanged || state.Resizing);
+        var interval = moving ? Math.Max(state.FrameInterval, state.MovingInterval) : state.FrameInterval;
+        var drawAt = state.LastDrawAt + interval;
+        if (moving && state.NextFrameAt > drawAt && state.NextFrameAt < drawAt + interval && state.MovingInterval > state.FrameInterval)
+        {
+            // A step of movement drawn just before a tick would hold the tick up by a whole frame: it waits for the tick.
+            return state.Now >= state.NextFrameAt ? FrameDecision.DrawNow : FrameDecision.SleepUntil(state.NextFrameAt);
+        }
         return state.Now >= drawAt ? FrameDecision.DrawNow : FrameDecision.SleepUntil(Math.Min(drawAt, due));
     }
 }

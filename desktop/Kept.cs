@@ -9,22 +9,22 @@ namespace Quibbix.Desktop;
 /// </summary>
 internal static class Kept
 {
-    public static ISettingsStore Settings(ILog log)
+    public static ISettingsStore Settings(ILog log, SaveTrouble? trouble = null)
     {
         if (SettingsFolder.Default() is { } folder)
         {
-            return new FileSettingsStore(folder, log);
+            return new FileSettingsStore(folder, log) { Trouble = trouble };
         }
         log.Write($"settings: {NoHome()}, so settings last for this run only");
         return new MemorySettingsStore();
     }
 
-    public static IPlayHistory History(ILog log)
+    public static IPlayHistory History(ILog log, SaveTrouble? trouble = null)
     {
         Func<string, string?> environment = Environment.GetEnvironmentVariable;
         if (ReminderSchedule.DefaultFolder(environment) is { } folder)
         {
-            return new FilePlayHistory(folder, log);
+            return new FilePlayHistory(folder, log) { Trouble = trouble };
         }
         log.Write($"history: {NoHome()}, so every word counts as fresh at every start");
         return new MemoryPlayHistory();

@@ -41,4 +41,7 @@ public readonly record struct LoopState
 
     /// <summary>Seconds between frames at the display's rate.</summary>
     public double FrameInterval { get; init; }
+
+    /// <summary>Seconds between frames that only an animation asks for, when longer than <see cref="FrameInterval"/>.</summary>
+    public double MovingInterval { get; init; }
 }

@@ -26,16 +26,12 @@ internal static class PackCheck
         {
             output.WriteLine($"{file}: only files ending in {PackReader.Extension} are read as packs");
         }
-        PackReading pack;
-        try
+        if (!PackFiles.TryRead(file, PackReader.MaxFileBytes, out var read, out var unread))
         {
-            pack = PackFolder.ReadFile(file, glyphs);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            output.WriteLine($"{file}: cannot be read: {e.Message}");
+            output.WriteLine($"{file}: cannot be read: {unread}");
             return NotOffered;
         }
+        var pack = PackFolder.Of(file, read, glyphs);
 
         foreach (var problem in pack.Problems)
         {

@@ -53,8 +53,9 @@ var boot = Task.Run(() =>
 {
     var audio = new RaylibAudio(Path.Combine(assets, "sounds"), log);
     var date = new SystemDate();
-    var notifications = DesktopNotifications.ForThisMachine(log, date);
-    var settings = Kept.Settings(log);
+    var saves = new SaveTrouble();
+    var settings = Kept.Settings(log, saves);
+    var notifications = DesktopNotifications.ForThisMachine(log, date, settings);
     if ((options.Phones is not null || GameSettings.Phones.Read(settings)) && phones.SwitchOn() is { } problem)
     {
         log.Write("phones: " + problem);
@@ -70,11 +71,12 @@ var boot = Task.Run(() =>
         audio)
     {
         Glyphs = DesktopWindow.Glyphs(assets),
-        History = Kept.History(log),
-        PacksFolder = PacksFolder.Default(),
+        History = Kept.History(log, saves),
+        Saves = saves,
+        Packs = PacksFolder.Default() is { } packs ? new PackFiles(packs) : null,
         Phones = phones,
     };
-    var runtime = new Runtime(services, GameScreens.All);
+    var runtime = new Runtime(services, GameScreens.All) { SaveNotice = GameScreens.SaveNotice };
     runtime.LoadScreen(0);
     runtime.Frame();
     var (width, height) = DesktopWindow.StartSize(options);

@@ -421,18 +421,19 @@ internal sealed class SceneDrawer(FontCache fonts, PictureCache pictures, Rounde
             var padding = MathF.Min(label.Padding * scale, rect.Width / 2);
             rect = new Rectangle(rect.X + padding, rect.Y, rect.Width - (2 * padding), rect.Height);
         }
+        var drawn = Drawn(text);
         // Sizes are tried on the atlas at hand, scaled, so trying them loads none.
-        var asked = fonts.Get(pixels, text, exact: settled);
+        var asked = fonts.Get(pixels, drawn, exact: settled);
         (var lines, pixels) = TextFit.Fit(text, pixels, rect.Width, rect.Height, label.Wrap, LineSpacing,
             (line, size) => Raylib.MeasureTextEx(asked, line, size, 0).X);
         // A size that changes every frame takes the nearest atlas; the one it comes to rest at loads exactly.
-        var font = fonts.Get(pixels, text, exact: settled);
+        var font = fonts.Get(pixels, drawn, exact: settled);
         var widest = lines.Max(line => Raylib.MeasureTextEx(font, line, pixels, 0).X);
         if (widest > rect.Width && pixels > TextFit.Smallest)
         {
             // Glyph widths are rounded at each size, so the size chosen may still be a pixel or two wide.
             pixels = Math.Max(TextFit.Smallest, (int)MathF.Floor(pixels * rect.Width / widest));
-            font = fonts.Get(pixels, text, exact: settled);
+            font = fonts.Get(pixels, drawn, exact: settled);
         }
         var color = ToColor(ink);
         var step = pixels * LineSpacing;
@@ -452,6 +453,9 @@ internal sealed class SceneDrawer(FontCache fonts, PictureCache pictures, Rounde
             y += step;
         }
     }
+
+    /// <summary>The characters drawing <paramref name="text"/> may need: a line cut short ends in an ellipsis, which the text itself may not hold.</summary>
+    internal static string Drawn(string text) => text + "…";
 
     private static Color ToColor(Rgba c) => new(c.R, c.G, c.B, c.A);
 }

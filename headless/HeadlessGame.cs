@@ -23,16 +23,19 @@ public sealed class HeadlessGame : IDisposable
         IGlyphs? glyphs = null,
         IPlayHistory? history = null,
         string? packsFolder = null,
-        IPhones? phones = null)
+        IPhones? phones = null,
+        SaveTrouble? saves = null,
+        SaveNotice? saveNotice = null)
     {
         Clock = new ManualClock(startTime);
         Settings = settings ?? new MemorySettingsStore();
         Random = SystemRandom.Seeded(seed);
         Runtime = new Runtime(
-            new PlatformServices(Clock, Log, Settings, Random, Date, Web, Notifications, Audio) { Glyphs = glyphs ?? FontGlyphs.Any, History = history, PacksFolder = packsFolder, Phones = phones },
+            new PlatformServices(Clock, Log, Settings, Random, Date, Web, Notifications, Audio) { Glyphs = glyphs ?? FontGlyphs.Any, History = history, Packs = packsFolder is null ? null : new PackFiles(packsFolder), Phones = phones, Saves = saves },
             screens)
         {
             SettleSeconds = settleSeconds,
+            SaveNotice = saveNotice,
         };
     }
 

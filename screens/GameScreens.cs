@@ -27,6 +27,9 @@ public static class GameScreens
         (Game, GameScreen.Screen with { AskBeforeClosing = LeaveDialog.Build }),
         (Options, OptionsScreen.Screen));
 
+    /// <summary>The line shown over any screen when a save fails.</summary>
+    public static readonly SaveNotice SaveNotice = SaveNoticeLine.Build;
+
     private static Screen[] Table(params (int Index, Screen Screen)[] rows)
     {
         for (var i = 0; i < rows.Length; i++)

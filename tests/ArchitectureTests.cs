@@ -69,6 +69,25 @@ public sealed class ArchitectureTests
         Assert.Empty(offences);
     }
 
+    // The platform reads and lists files and hands the rules what it found; the rules' own word bank is an
+    // embedded resource, so a stream is allowed, a path into the file system is not.
+    [Fact]
+    public void The_rules_touch_no_file_or_folder()
+    {
+        Type[] platformFiles = [typeof(BoundedFile), typeof(AtomicFile), typeof(FileLock)];
+        var rules = Assembly.Load("Quibbix.Rules").GetTypes();
+        Assert.Contains(rules, t => t.Name == "PackFolder");
+
+        var offences = rules
+            .SelectMany(t => Uses(t).Where(u => platformFiles.Contains(u) || IsFileSystem(u)).Select(u => $"{t.Name} uses {u.Name}"))
+            .Distinct();
+
+        Assert.Empty(offences);
+
+        static bool IsFileSystem(Type type) => type.Namespace == "System.IO"
+            && (type.Name.Contains("File", StringComparison.Ordinal) || type.Name.Contains("Directory", StringComparison.Ordinal) || type.Name.Contains("Drive", StringComparison.Ordinal));
+    }
+
     private static readonly Dictionary<short, OpCode> OpCodesByValue = typeof(OpCodes).GetFields(BindingFlags.Public | BindingFlags.Static)
         .Select(f => (OpCode)f.GetValue(null)!)
         .ToDictionary(o => o.Value);

@@ -45,7 +45,7 @@ internal sealed class DesktopNotifications : INotifications, IDisposable
     public Action HandOff { get; init; } = () => StartDetached(SystemdTimers.ThisGame(DeliverOption));
 
     /// <summary>The service as this machine supports it, reading the environment of this process.</summary>
-    public static DesktopNotifications ForThisMachine(ILog log, IDateSource date)
+    public static DesktopNotifications ForThisMachine(ILog log, IDateSource date, ISettingsStore settings)
     {
         Func<string, string?> environment = Environment.GetEnvironmentVariable;
         if (ReminderSchedule.DefaultFolder(environment) is not { } folder)
@@ -54,7 +54,7 @@ internal sealed class DesktopNotifications : INotifications, IDisposable
             var nowhere = new Unkept();
             return new DesktopNotifications(nowhere, Delivery(nowhere, environment, date, log), null, log);
         }
-        var schedule = new ReminderSchedule(folder, log);
+        var schedule = new ReminderSchedule(folder, log) { Rebuild = RebuildWith(settings, date) };
         var timers = Timers(environment, log);
         if (timers is null)
         {
@@ -75,7 +75,8 @@ internal sealed class DesktopNotifications : INotifications, IDisposable
             log.Write($"reminders: {Kept.NoHome()}, so there are no reminders to deliver");
             return 0;
         }
-        var schedule = new ReminderSchedule(folder, log);
+        var settings = SettingsFolder.Default() is { } settingsFolder ? new FileSettingsStore(settingsFolder, log) : null;
+        var schedule = new ReminderSchedule(folder, log) { Rebuild = settings is null ? null : RebuildWith(settings, date) };
         var timers = Timers(environment, log, quiet: true);
         var done = Delivery(schedule, environment, date, log, timers).DeliverDue();
         timers?.Flush(TimeSpan.FromSeconds(60));
@@ -118,6 +119,13 @@ internal sealed class DesktopNotifications : INotifications, IDisposable
         output.WriteLine(dropped == 1 ? "removed 1 pending reminder" : $"removed {dropped} pending reminders");
         return 0;
     }
+
+    /// <summary>
+    /// A damaged schedule is rebuilt while the menu counts the reminders as scheduled and the player keeps
+    /// them on; otherwise the menu schedules them afresh, or none are wanted.
+    /// </summary>
+    private static Func<DateTimeOffset, List<Reminder>?> RebuildWith(ISettingsStore settings, IDateSource date) => firstUsed =>
+        GameSettings.Init.Read(settings) && GameSettings.Reminders.Read(settings) ? WeeklyReminders.Rebuild(firstUsed, date.Now, date.Zone) : null;
 
     /// <summary>How due reminders reach the desktop here: the session bus on Linux and the BSDs, the log elsewhere.</summary>
     public static ReminderDelivery Delivery(IReminderStore schedule, Func<string, string?> environment, IDateSource date, ILog log, IReminderTimers? timers = null, Action<uint>? shown = null)

@@ -46,6 +46,12 @@ internal sealed class ReminderSchedule : IReminderStore
     public string FilePath { get; }
 
     /// <summary>
+    /// The reminders that take the place of a schedule set aside for damage, given when the schedule was
+    /// first used; none, or a null answer, leaves it empty.
+    /// </summary>
+    public Func<DateTimeOffset, List<Reminder>?>? Rebuild { get; init; }
+
+    /// <summary>
     /// Where the schedule lives: <c>$XDG_STATE_HOME/quibbix</c> when that is absolute, else
     /// <c>~/.local/state/quibbix</c>; the per-user application data folder on Windows and macOS. None
     /// without a home to keep it in.
@@ -158,17 +164,40 @@ internal sealed class ReminderSchedule : IReminderStore
                 return [];
             case BoundedReadKind.TooLarge:
                 SetAsideCorrupt("too large");
-                return [];
+                return Rebuilt();
             case BoundedReadKind.NotAFile:
                 SetAsideCorrupt("not a file");
-                return [];
+                return Rebuilt();
         }
         if (Parse(read.Bytes) is { } reminders)
         {
             return reminders;
         }
         SetAsideCorrupt("not a schedule");
-        return [];
+        return Rebuilt();
+    }
+
+    /// <summary>The reminders in place of a schedule just set aside, stored at once so the next reader finds them too.</summary>
+    private List<Reminder> Rebuilt()
+    {
+        // The lock file is made at the schedule's first use and never written to, so its time is when the
+        // reminders were first scheduled.
+        var firstUsed = new DateTimeOffset(File.GetLastWriteTimeUtc(FilePath + ".lock"), TimeSpan.Zero);
+        if (Rebuild?.Invoke(firstUsed) is not { } reminders)
+        {
+            return [];
+        }
+        var pending = reminders.Count(r => r.State == ReminderState.Pending);
+        try
+        {
+            Save(reminders);
+            log.Write($"reminders: rebuilt the schedule, {pending} still to come");
+        }
+        catch (IOException e)
+        {
+            log.Write($"reminders: rebuilt the schedule, {pending} still to come, but could not store it: {e.Message}");
+        }
+        return reminders;
     }
 
     private void SetAsideCorrupt(string why)

@@ -38,6 +38,26 @@ public static class WeeklyReminders
     public static Notification At(DateTimeOffset fireTime) => new(Title, Text, fireTime);
 
     /// <summary>
+    /// The eight reminders as a first scheduling at <paramref name="firstScheduled"/> made them, for a schedule
+    /// that was lost. Those still to come at <paramref name="now"/> are pending; the others count as dropped,
+    /// since whether they were shown cannot be told and a channel never shows twice.
+    /// </summary>
+    public static List<Reminder> Rebuild(DateTimeOffset firstScheduled, DateTimeOffset now, TimeZoneInfo zone)
+    {
+        ArgumentNullException.ThrowIfNull(zone);
+        var first = TimeZoneInfo.ConvertTime(firstScheduled, zone);
+        var hours = HoursUntilFriday(first, zone);
+        List<Reminder> reminders = [];
+        for (var week = 0; week < Weeks; week++)
+        {
+            var fireTime = first.AddHours(hours + (week * HoursPerWeek));
+            var state = fireTime > now ? ReminderState.Pending : ReminderState.Dropped;
+            reminders.Add(new Reminder(week + 1, Channel(ChannelId(week)), Title, Text, fireTime, state));
+        }
+        return reminders;
+    }
+
+    /// <summary>
     /// Whole hours, rounded down, until the next Friday at 19:00 local time that is more than an hour away:
     /// from Friday 18:00 on, that is the Friday after. Never zero or negative.
     /// </summary>

@@ -17,8 +17,11 @@ public sealed record PlatformServices(
     /// <summary>The entries shown in earlier turns; none keeps no history, and every entry stays fresh.</summary>
     public IPlayHistory? History { get; init; }
 
-    /// <summary>The folder of the players' word packs; none offers no packs.</summary>
-    public string? PacksFolder { get; init; }
+    /// <summary>The players' word packs, read from their folder; none offers no packs.</summary>
+    public PackFiles? Packs { get; init; }
+
+    /// <summary>Where the stores tell of saves that failed, for the screen to say; none says nothing.</summary>
+    public SaveTrouble? Saves { get; init; }
 
     /// <summary>Phones that show the game and the describer's words; none where a backend has no network.</summary>
     public IPhones? Phones { get; init; }

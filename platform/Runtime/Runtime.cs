@@ -48,6 +48,9 @@ public sealed class Runtime : IDisposable
     /// </summary>
     public double SettleSeconds { get; init; } = DefaultSettleSeconds;
 
+    /// <summary>The line laid over the screen when a save fails; none leaves such failures to the log.</summary>
+    public SaveNotice? SaveNotice { get; init; }
+
     /// <summary>Whether the screen shown replaced another less than <see cref="SettleSeconds"/> ago.</summary>
     public bool IsSettling => Services.Time.Seconds - lifecycle.ReplacedAt < SettleSeconds;
 
@@ -102,7 +105,7 @@ public sealed class Runtime : IDisposable
     /// step waits, or a shown frame step cannot say; the earliest time a frame step asks for; infinity
     /// when only input can change anything.
     /// </summary>
-    public double NextFrameAt => Services.Phones is { Waiting: true } ? Time : lifecycle.NextFrameAt;
+    public double NextFrameAt => Services.Phones is { Waiting: true } || (SaveNotice is not null && Services.Saves is { IsWaiting: true }) ? Time : lifecycle.NextFrameAt;
 
     /// <summary>
     /// Counts the changes that can change which controls are active: parts added, objects shown, hidden,
@@ -121,7 +124,17 @@ public sealed class Runtime : IDisposable
     {
         ReadPhones();
         lifecycle.Frame(Services.Time.Seconds);
+        ShowSaveTrouble();
         focus.RefreshIfChanged();
+    }
+
+    private void ShowSaveTrouble()
+    {
+        if (SaveNotice is { } declare && Services.Saves?.Take() is { } what)
+        {
+            declare(new ScreenBuilder(this), what);
+            lifecycle.RunDueSteps();
+        }
     }
 
     /// <summary>

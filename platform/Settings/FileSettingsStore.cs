@@ -54,6 +54,9 @@ public sealed class FileSettingsStore : ISettingsStore
         Load();
     }
 
+    /// <summary>Told when a save fails, so the screen can say that changes are not kept.</summary>
+    public SaveTrouble? Trouble { get; init; }
+
     public string Get(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -176,6 +179,7 @@ public sealed class FileSettingsStore : ISettingsStore
         if (unreadable)
         {
             log.Write($"settings: not saving over {path}, which could not be read; keeping changes for this run only");
+            Trouble?.Failed(Unsaved.Settings);
             return;
         }
         try
@@ -192,6 +196,7 @@ public sealed class FileSettingsStore : ISettingsStore
                 if (buffer.WrittenCount > MaxFileBytes)
                 {
                     log.Write($"settings: not saving {path}, it would be larger than 1 MiB; keeping changes for this run only");
+                    Trouble?.Failed(Unsaved.Settings);
                     return;
                 }
                 AtomicFile.Write(path, buffer.WrittenSpan);
@@ -206,6 +211,7 @@ public sealed class FileSettingsStore : ISettingsStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Write($"settings: could not save {path}, keeping changes for this run only: {e.Message}");
+            Trouble?.Failed(Unsaved.Settings);
         }
     }
 

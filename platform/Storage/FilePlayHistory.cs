@@ -58,6 +58,9 @@ public sealed class FilePlayHistory : IPlayHistory, IDisposable
     // that is a link to the null device says the players want nothing kept.
     private bool keepNothing;
 
+    /// <summary>Told when a save fails, so the screen can say that the words played are not kept.</summary>
+    public SaveTrouble? Trouble { get; init; }
+
     public FilePlayHistory(string folder, ILog log)
     {
         ArgumentNullException.ThrowIfNull(folder);
@@ -427,6 +430,7 @@ public sealed class FilePlayHistory : IPlayHistory, IDisposable
             journal?.Dispose();
             journal = null;
             log.Write($"history: could not save {path}, keeping the history for this run only: {e.Message}");
+            Trouble?.Failed(Unsaved.History);
             // The next change tries the whole file instead.
             token = null;
         }
@@ -475,6 +479,7 @@ public sealed class FilePlayHistory : IPlayHistory, IDisposable
             // Whichever of the two failed, the words are on disk only once both are written: the next change tries both again.
             token = null;
             log.Write($"history: could not save {path}, keeping the history for this run only: {e.Message}");
+            Trouble?.Failed(Unsaved.History);
         }
     }
 

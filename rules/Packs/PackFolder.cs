@@ -8,10 +8,10 @@ public static class PackFolder
     /// <summary>The problems of one pack written to the log; the rest are counted.</summary>
     public const int ProblemsLogged = 5;
 
-    /// <summary>The offered packs of <paramref name="folder"/> in name order; none when it does not exist.</summary>
-    public static List<PackReading> Load(string folder, ILog log, IGlyphs? glyphs = null)
+    /// <summary>The offered packs of <paramref name="files"/> in name order; none when the folder does not exist.</summary>
+    public static List<PackReading> Load(PackFiles files, ILog log, IGlyphs? glyphs = null)
     {
-        var shelf = Read(folder, glyphs);
+        var shelf = Read(files, glyphs);
         foreach (var line in shelf.Problems)
         {
             log.Write(line);
@@ -23,45 +23,32 @@ public static class PackFolder
     /// As <see cref="Load"/>, keeping the log's lines for later: the game reads its packs away from the
     /// frames and writes what it found once it takes them.
     /// </summary>
-    public static PackShelf Read(string folder, IGlyphs? glyphs = null)
+    public static PackShelf Read(PackFiles files, IGlyphs? glyphs = null)
     {
         var problems = new List<string>();
-        string[] files;
-        try
+        if (!files.TryList(PackReader.Extension, out var fileNames, out var unlisted))
         {
-            files = Directory.GetFiles(folder, "*" + PackReader.Extension);
-        }
-        catch (DirectoryNotFoundException)
-        {
-            return new PackShelf { Packs = [], Problems = problems };
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problems.Add($"packs: cannot list {folder}: {e.Message}");
+            problems.Add($"packs: cannot list {files.Folder}: {unlisted}");
             return new PackShelf { Packs = [], Problems = problems };
         }
 
-        var (chosen, left) = PackReader.Choose(files.Select(file => Path.GetFileName(file)));
+        var (chosen, left) = PackReader.Choose(fileNames);
         foreach (var (fileName, why) in left)
         {
-            problems.Add($"packs: {Path.Combine(folder, fileName)}: {why}");
+            problems.Add($"packs: {files.PathOf(fileName)}: {why}");
         }
         // One file after another: the packs are read beside the first frames, and reading them side by
         // side would take the cores and the collector from those frames for little sooner an arrival.
         var packs = new List<PackReading>(chosen.Count);
         foreach (var fileName in chosen)
         {
-            var path = Path.Combine(folder, fileName);
-            PackReading reading;
-            try
+            var path = files.PathOf(fileName);
+            if (!PackFiles.TryRead(path, PackReader.MaxFileBytes, out var read, out var unread))
             {
-                reading = ReadFile(path, glyphs);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                problems.Add($"packs: cannot read {path}: {e.Message}");
+                problems.Add($"packs: cannot read {path}: {unread}");
                 continue;
             }
+            var reading = Of(path, read, glyphs);
             // A few lines say what is wrong; a file of a million bad lines must not fill the log at every start.
             foreach (var problem in reading.Problems.Take(ProblemsLogged))
             {
@@ -83,18 +70,14 @@ public static class PackFolder
         return new PackShelf { Packs = packs, Problems = problems };
     }
 
-    /// <summary>The pack in the file at <paramref name="path"/>, offered or not.</summary>
-    /// <exception cref="IOException">The file could not be read.</exception>
-    /// <exception cref="UnauthorizedAccessException">The file may not be read.</exception>
-    public static PackReading ReadFile(string path, IGlyphs? glyphs = null)
+    /// <summary>The pack that <paramref name="read"/>, of the file at <paramref name="path"/>, gave, offered or not.</summary>
+    public static PackReading Of(string path, BoundedRead read, IGlyphs? glyphs = null)
     {
         var name = PackReader.NameOf(path);
-        var read = BoundedFile.Read(path, PackReader.MaxFileBytes);
         return read.Kind switch
         {
             BoundedReadKind.File => PackReader.Read(name, read.Bytes, glyphs),
             BoundedReadKind.TooLarge => PackReader.Oversized(name),
-            BoundedReadKind.Missing => throw new FileNotFoundException($"there is no file {path}", path),
             _ => PackReader.NotAFile(name),
         };
     }

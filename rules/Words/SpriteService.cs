@@ -70,7 +70,7 @@ public sealed class SpriteService : Part, IOnCreate, IOnFrame, IFrameSchedule
 
     public void OnCreate()
     {
-        if (!ClaimShared(ref _instance) || Runtime.Services.PacksFolder is not { } folder)
+        if (!ClaimShared(ref _instance) || Runtime.Services.Packs is not { } files)
         {
             return;
         }
@@ -79,7 +79,7 @@ public sealed class SpriteService : Part, IOnCreate, IOnFrame, IFrameSchedule
         // matches again.
         var history = Runtime.Services.History;
         var glyphs = Runtime.Services.Glyphs;
-        var read = Task.Run(() =>
+        var read = files.ReadAway(folder =>
         {
             var shelf = PackFolder.Read(folder, glyphs);
             if (history is not null && shelf.Packs.Count > 0)

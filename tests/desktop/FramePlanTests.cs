@@ -34,6 +34,12 @@ public sealed class FramePlanTests
         { "a tick sooner than a frame away keeps its moment", Still with { NextFrameAt = 10.27 }, false, 10.27 },
         { "a change too soon after the last draw waits for the rate", Still with { Now = 10.26, LastFrameAt = 10.26, SceneChanged = true }, false, 10.25 + Frame },
         { "an animation's next frame waits, a tick before it does not", Still with { Now = 10.26, LastFrameAt = 10.26, Animating = true, NextFrameAt = 10.262 }, false, 10.262 },
+        { "movement alone keeps to its own slower rate", Still with { Animating = true, MovingInterval = 2 * Frame }, false, 10.25 + (2 * Frame) },
+        { "the last frame of a movement too", Still with { LastDrawProvisional = true, MovingInterval = 2 * Frame }, false, 10.25 + (2 * Frame) },
+        { "movement at its slower rate is drawn once due", Still with { Now = 10.25 + (2 * Frame), LastFrameAt = 10.25 + (2 * Frame), Animating = true, MovingInterval = 2 * Frame }, true, 0 },
+        { "a step of movement just before a tick waits for the tick", Still with { Animating = true, MovingInterval = 2 * Frame, NextFrameAt = 10.25 + (3 * Frame) }, false, 10.25 + (3 * Frame) },
+        { "a change during movement keeps the display's rate", Still with { Animating = true, SceneChanged = true, MovingInterval = 2 * Frame }, true, 0 },
+        { "a hover during movement keeps the display's rate", Still with { Animating = true, PointerChanged = true, MovingInterval = 2 * Frame }, true, 0 },
     };
 
     [Theory]

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Quibbix.Platform;
 using Quibbix.Desktop;
 using Quibbix.Rules;
 
@@ -42,7 +43,7 @@ public sealed class PackCheckTests : IDisposable
         var log = new RecordingLog();
 
         Assert.Equal(0, PackCheck.Run(path, output, Quibbix.Tests.Rules.Packs.PackReaderTests.GameFonts));
-        PackFolder.Load(folder, log, Quibbix.Tests.Rules.Packs.PackReaderTests.GameFonts);
+        PackFolder.Load(new PackFiles(folder), log, Quibbix.Tests.Rules.Packs.PackReaderTests.GameFonts);
 
         const string Refused = ":2: the word holds U+1F363, a letter the game's fonts cannot draw";
         Assert.Equal(path + Refused, output.ToString().Split(Environment.NewLine)[0]);

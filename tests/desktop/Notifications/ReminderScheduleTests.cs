@@ -256,15 +256,14 @@ public sealed class ReminderScheduleTests : IDisposable
                 break;
         }
 
+        // Scheduled by the menu 17 days ago, so two or three of the eight Fridays are behind.
+        var firstUsed = DateTime.UtcNow.AddDays(-17);
+        File.SetLastWriteTimeUtc(folder.SchedulePath + ".lock", firstUsed);
         try
         {
             // The game itself starts and ends cleanly in its delivery mode, whatever it finds; a schedule it
             // cannot read may hold something due, so it asks to be run again.
-            var info = GameProcess.Command();
-            info.ArgumentList.Add(DesktopNotifications.DeliverOption);
-            info.Environment["XDG_STATE_HOME"] = folder.StateHome;
-            info.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
-            using (var game = GameProcess.Start(info))
+            using (var game = GameProcess.Start(Delivery(init: true, reminders: true)))
             {
                 Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), game.Output);
                 Assert.Equal(kind is "a folder in its place" or "unreadable" ? DesktopNotifications.NotYetShownExitCode : 0, game.ExitCode);
@@ -283,6 +282,10 @@ public sealed class ReminderScheduleTests : IDisposable
             {
                 Assert.Equal(content, File.ReadAllBytes(Assert.Single(aside)));
             }
+            if (outcome == Outcome.SetAside)
+            {
+                AssertRebuilt(folder.Schedule().Read(), firstUsed);
+            }
 
             var notifications = new DesktopNotifications(folder.Schedule(), new ReminderDelivery(folder.Schedule(), () => throw new InvalidOperationException("no sender needed"), new FixedDate(ReminderFolder.Now), folder.Log), null);
             var channel = ReminderFolder.Channel with { Id = "5notification" };
@@ -296,12 +299,84 @@ public sealed class ReminderScheduleTests : IDisposable
                 return;
             }
             Schedule();
-            Assert.Equal(outcome == Outcome.Kept ? ["earlier", "new"] : ["new"], folder.Schedule().Read().Select(r => r.Title));
+            var titles = folder.Schedule().Read().Select(r => r.Title).ToList();
+            if (outcome == Outcome.SetAside)
+            {
+                // The rebuilt channel's reminder still to come is replaced; the other seven stay.
+                Assert.Equal(8, titles.Count);
+                Assert.Equal(1, titles.Count(t => t == "new"));
+                return;
+            }
+            Assert.Equal(outcome == Outcome.Kept ? ["earlier", "new"] : ["new"], titles);
         }
         finally
         {
             locked?.Dispose();
         }
+    }
+
+    /// <summary>
+    /// The eight channels once each, as the menu scheduled them at <paramref name="firstUsed"/>: the first one the
+    /// Friday evening after it, then a week apart; those whose time has passed are never pending again.
+    /// </summary>
+    private static void AssertRebuilt(IReadOnlyList<Reminder> rebuilt, DateTime firstUsed)
+    {
+        var now = DateTimeOffset.UtcNow;
+        Assert.Equal(Enumerable.Range(0, 8).Select(WeeklyReminders.ChannelId), rebuilt.Select(r => r.Channel.Id));
+        Assert.All(rebuilt, r => Assert.Equal((WeeklyReminders.Title, WeeklyReminders.Text), (r.Title, r.Text)));
+        var first = TimeZoneInfo.ConvertTime(rebuilt[0].FireTime, TimeZoneInfo.Local);
+        Assert.Equal(DayOfWeek.Friday, first.DayOfWeek);
+        Assert.InRange(first.TimeOfDay, TimeSpan.FromHours(18), TimeSpan.FromHours(19));
+        Assert.InRange(rebuilt[0].FireTime - firstUsed, TimeSpan.FromHours(1), TimeSpan.FromDays(7) + TimeSpan.FromHours(1));
+        for (var week = 1; week < 8; week++)
+        {
+            Assert.Equal(TimeSpan.FromHours(168), rebuilt[week].FireTime - rebuilt[week - 1].FireTime);
+        }
+        Assert.All(rebuilt, r => Assert.Equal(r.FireTime > now ? ReminderState.Pending : ReminderState.Dropped, r.State));
+        Assert.InRange(rebuilt.Count(r => r.State == ReminderState.Pending), 5, 6);
+    }
+
+    // Each row: the "init" and reminders switch the game started with, and whether a damaged schedule comes back.
+    [Theory]
+    [InlineData(true, true, true)]
+    [InlineData(false, true, false)]
+    [InlineData(true, false, false)]
+    public void A_damaged_schedule_is_rebuilt_only_while_the_menu_counts_the_reminders_as_scheduled(bool init, bool reminders, bool rebuilt)
+    {
+        folder.Seed(("earlier", TimeSpan.FromDays(3)));
+        File.WriteAllText(folder.SchedulePath, "{\"reminders\": [");
+        var firstUsed = DateTime.UtcNow.AddDays(-17);
+        File.SetLastWriteTimeUtc(folder.SchedulePath + ".lock", firstUsed);
+
+        using (var game = GameProcess.Start(Delivery(init, reminders)))
+        {
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), game.Output);
+            Assert.Equal(0, game.ExitCode);
+        }
+
+        Assert.Single(SetAside());
+        if (rebuilt)
+        {
+            AssertRebuilt(folder.Schedule().Read(), firstUsed);
+        }
+        else
+        {
+            Assert.Empty(folder.Schedule().Read());
+        }
+    }
+
+    private System.Diagnostics.ProcessStartInfo Delivery(bool init, bool reminders)
+    {
+        var config = Path.Combine(folder.Root, "config");
+        var settings = new FileSettingsStore(Path.Combine(config, "quibbix"), folder.Log);
+        GameSettings.Init.Write(settings, init);
+        GameSettings.Reminders.Write(settings, reminders);
+        var info = GameProcess.Command();
+        info.ArgumentList.Add(DesktopNotifications.DeliverOption);
+        info.Environment["XDG_STATE_HOME"] = folder.StateHome;
+        info.Environment["XDG_CONFIG_HOME"] = config;
+        info.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
+        return info;
     }
 
     private static int Run(string file, params string[] arguments)

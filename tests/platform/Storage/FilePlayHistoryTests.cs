@@ -314,6 +314,24 @@ public sealed class FilePlayHistoryTests : IDisposable
         Assert.All(await copies, copy => Assert.Equal(copy.Changes, copy.Count));
     }
 
+    [Fact]
+    public void Saves_that_fail_in_a_folder_that_takes_no_writes_are_told_once_for_the_screen()
+    {
+        var trouble = new SaveTrouble();
+        using (FileFaults.ReadOnly(folder))
+        {
+            var history = new FilePlayHistory(folder, log) { Trouble = trouble };
+            opened.Add(history);
+            history.Record(["bank"]);
+            history.Record(["river"]);
+            Settle();
+        }
+
+        Assert.True(log.Written.Count(l => l.StartsWith("history: could not save", StringComparison.Ordinal)) >= 2, string.Join("\n", log.Written));
+        Assert.Equal(Unsaved.History, trouble.Take());
+        Assert.Null(trouble.Take());
+    }
+
     private sealed class Lines : ILog
     {
         public List<string> Written { get; } = [];

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Quibbix.Platform;
 using Quibbix.Rules;
 
 namespace Quibbix.Tests.Rules.Packs;
@@ -37,7 +38,7 @@ public sealed class PackFolderTests : IDisposable
         }
 
         // Old readers blocked for good on a pipe; a hung read fails here rather than stopping the suite.
-        var shelf = await Task.Run(() => PackFolder.Read(packs.Folder)).WaitAsync(TimeSpan.FromSeconds(30));
+        var shelf = await Task.Run(() => PackFolder.Read(new PackFiles(packs.Folder))).WaitAsync(TimeSpan.FromSeconds(30));
 
         Assert.Equal(["Kitchen"], shelf.Packs.Select(p => p.Name));
         var line = Assert.Single(shelf.Problems, p => p.Contains("x.tsv", StringComparison.Ordinal) && !p.Contains("no usable entry", StringComparison.Ordinal));
@@ -49,7 +50,7 @@ public sealed class PackFolderTests : IDisposable
     {
         packs.Add("Broken", string.Concat(Enumerable.Repeat("no tab here\n", 5000)) + "Whisk\teasy\n");
 
-        var shelf = PackFolder.Read(packs.Folder);
+        var shelf = PackFolder.Read(new PackFiles(packs.Folder));
 
         var broken = shelf.Problems.Where(p => p.Contains("Broken.tsv", StringComparison.Ordinal)).ToList();
         Assert.Equal(PackFolder.ProblemsLogged + 1, broken.Count);

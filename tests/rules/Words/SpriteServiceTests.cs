@@ -72,7 +72,7 @@ public sealed class SpriteServiceTests
     {
         using var packs = Shelf();
         var atOnce = new RecordingLog();
-        var expected = PackFolder.Load(packs.Folder, atOnce);
+        var expected = PackFolder.Load(new PackFiles(packs.Folder), atOnce);
         using var host = new HeadlessGame([], packsFolder: packs.Folder);
         var sprites = host.Runtime.Spawn(new SpriteService());
 
@@ -101,7 +101,7 @@ public sealed class SpriteServiceTests
     public void A_history_changed_while_the_packs_are_read_orders_the_pool_as_it_stands(bool forget, int shownSince)
     {
         using var packs = new TempPacks().Add("Kitchen", string.Concat(Enumerable.Range(0, 30).Select(i => $"Thing {i}\t{(i % 3 == 0 ? "easy" : i % 3 == 1 ? "medium" : "hard")}\n")));
-        var keys = PackFolder.Load(packs.Folder, new RecordingLog()).Single().Entries.ConvertAll(e => e.Key);
+        var keys = PackFolder.Load(new PackFiles(packs.Folder), new RecordingLog()).Single().Entries.ConvertAll(e => e.Key);
         var history = new MemoryPlayHistory();
         history.Record(keys[..20]);
         using var host = new HeadlessGame([], seed: 4, history: history, packsFolder: packs.Folder);

@@ -107,6 +107,23 @@ public sealed class CategoriesSceneTests
     }
 
     [Fact]
+    public void A_chosen_pack_grown_as_chosen_keeps_a_margin_from_the_window_edge_and_from_the_nine()
+    {
+        using var packs = new TempPacks().AddFull("Kitchen", "k");
+        using var host = ScreenHost.Open(GameScreens.Categories, packsFolder: packs.Folder);
+        host.Tap("Pack1", "CategoryHistory");
+        var card = host.Object("Pack1");
+        var grown = card.Get<Animator>().Evaluate(host.Clock.Seconds + 10).Scale;
+        var history = host.Object("CategoryHistory");
+
+        var right = card.WorldPosition.X + (card.Size.X * grown / 2);
+        var left = card.WorldPosition.X - (card.Size.X * grown / 2);
+        // 60 of the design's 1920 are 40 pixels of a 1280 window.
+        Assert.True(right <= (DesignSpace.Width / 2) - 60, $"The chosen pack reaches {right} of {DesignSpace.Width / 2}.");
+        Assert.True(left > history.WorldPosition.X + (history.Size.X * grown / 2), "The chosen pack meets a chosen category.");
+    }
+
+    [Fact]
     public void A_line_a_pack_left_out_is_said_on_screen_as_in_the_log()
     {
         using var packs = new TempPacks().AddFull("Kitchen", "k").Add("Tokyo", "東京タワー\teasy\nSushi 🍣\teasy\nWhisk\n");
