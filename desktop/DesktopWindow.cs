@@ -53,6 +53,9 @@ internal sealed class DesktopWindow : IDisposable
     private double lastResize = double.NegativeInfinity;
     private bool fullscreenAsked;
 
+    /// <summary>Where a click on a reminder asks this window to come to the front; none when another copy has it.</summary>
+    public FrontDoor? Front { get; set; }
+
     private DesktopWindow(Artwork artwork, ILog log, double frameInterval)
     {
         this.log = log;
@@ -133,6 +136,10 @@ internal sealed class DesktopWindow : IDisposable
                 break;
             }
             var now = clock.Seconds;
+            if (Front?.TakeAsked() == true)
+            {
+                BringToFront();
+            }
             if (fullscreenAsked)
             {
                 fullscreenAsked = false;
@@ -263,6 +270,7 @@ internal sealed class DesktopWindow : IDisposable
         // Phones' messages come from another thread, and nothing can wake Raylib's wait for input: with
         // phones on, the wait is slept in slices like a timed one, and ends as soon as a message is there.
         var phones = runtime.Services.Phones is { IsOn: true } on ? on : null;
+        // A request to come to the front cannot wake the wait for input either; it is taken at the next wake.
         if (double.IsPositiveInfinity(wakeAt) && phones is null)
         {
             Raylib.EnableEventWaiting();
@@ -279,7 +287,7 @@ internal sealed class DesktopWindow : IDisposable
         while (true)
         {
             var left = wakeAt - clock.Seconds;
-            if (left <= 0 || phones is { Waiting: true })
+            if (left <= 0 || phones is { Waiting: true } || Front is { Asked: true })
             {
                 return;
             }
@@ -327,6 +335,17 @@ internal sealed class DesktopWindow : IDisposable
             || delta.X != 0 || delta.Y != 0
             || Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left)
             || Raylib.WindowShouldClose();
+    }
+
+    private void BringToFront()
+    {
+        if (Raylib.IsWindowMinimized())
+        {
+            Raylib.RestoreWindow();
+        }
+        Raylib.SetWindowFocused();
+        windowChanged = true;
+        log.Write("brought to the front by a click on a reminder");
     }
 
     private void ShowPointingCursor(bool pointing)

@@ -46,6 +46,7 @@ if (DisplayProblem() is { } problem)
 
 var log = new StderrLog();
 var assets = AssetsFolder();
+using var front = FrontDoor.Open(FrontDoor.PathFor(Environment.GetEnvironmentVariable), log);
 using var phones = new DesktopPhones(log, options.Phones is { Length: > 0 } address ? address : null);
 // Nothing of the first screen touches the window, so it is built, and what it draws made ready, while the window opens.
 var artwork = Task.Run(() => new Artwork(assets, log));
@@ -55,7 +56,7 @@ var boot = Task.Run(() =>
     var date = new SystemDate();
     var saves = new SaveTrouble();
     var settings = Kept.Settings(log, saves);
-    var notifications = DesktopNotifications.ForThisMachine(log, date, settings);
+    var notifications = DesktopNotifications.ForThisMachine(log, date, settings, front is null ? null : front.Knock);
     if ((options.Phones is not null || GameSettings.Phones.Read(settings)) && phones.SwitchOn() is { } problem)
     {
         log.Write("phones: " + problem);
@@ -92,6 +93,7 @@ if (window is null)
 {
     return StartFailure.Report(NoDisplay);
 }
+window.Front = front;
 
 var (runtime, audio, notifications) = boot.Result;
 using (notifications)

@@ -30,13 +30,16 @@ internal sealed class DBusReminderSender : IReminderSender
     private readonly DBusConnection connection;
     private readonly string icon;
     private readonly Action<uint>? shown;
+    private readonly ReminderClicks? clicks;
+    private bool showedAny;
 
-    private DBusReminderSender(DBusConnection connection, TimeSpan timeout, string icon, Action<uint>? shown)
+    private DBusReminderSender(DBusConnection connection, TimeSpan timeout, string icon, Action<uint>? shown, ReminderClicks? clicks)
     {
         this.connection = connection;
         this.timeout = timeout;
         this.icon = icon;
         this.shown = shown;
+        this.clicks = clicks;
     }
 
     /// <summary>Connects to the session bus named by the environment.</summary>
@@ -44,8 +47,9 @@ internal sealed class DBusReminderSender : IReminderSender
     /// <param name="timeout">How long each call may take.</param>
     /// <param name="icon">The icon's name in the theme, or a file URI; empty for none.</param>
     /// <param name="shown">Told the server's id of every notification it answered for.</param>
+    /// <param name="clicks">Hears the clicks on what is shown, and keeps the connection open for them.</param>
     /// <exception cref="ReminderNotShownException">There is no session bus, or it did not let us in.</exception>
-    public static DBusReminderSender Connect(Func<string, string?> environment, TimeSpan timeout, string icon = "", Action<uint>? shown = null)
+    public static DBusReminderSender Connect(Func<string, string?> environment, TimeSpan timeout, string icon = "", Action<uint>? shown = null, ReminderClicks? clicks = null)
     {
         var address = SessionAddress(environment)
             ?? throw new ReminderNotShownException("no session bus: DBUS_SESSION_BUS_ADDRESS is not set");
@@ -53,7 +57,10 @@ internal sealed class DBusReminderSender : IReminderSender
         try
         {
             connection.ConnectAsync().AsTask().WaitAsync(timeout).GetAwaiter().GetResult();
-            return new DBusReminderSender(connection, timeout, icon, shown);
+            // Listening before anything is shown, so that not even a quick click is missed; a bus that
+            // refuses only costs the click, never the reminder.
+            var listening = clicks is not null && clicks.Listen(connection, timeout);
+            return new DBusReminderSender(connection, timeout, icon, shown, listening ? clicks : null);
         }
         catch (Exception e)
         {
@@ -98,6 +105,8 @@ internal sealed class DBusReminderSender : IReminderSender
             var id = connection.CallMethodAsync(Notify(reminder), static (message, _) => message.GetBodyReader().ReadUInt32(), null)
                 .WaitAsync(timeout).GetAwaiter().GetResult();
             shown?.Invoke(id);
+            clicks?.Shown(id);
+            showedAny = true;
             return ShowResult.Shown;
         }
         catch (TimeoutException)
@@ -118,7 +127,15 @@ internal sealed class DBusReminderSender : IReminderSender
         }
     }
 
-    public void Dispose() => connection.Dispose();
+    public void Dispose()
+    {
+        if (clicks is not null && showedAny)
+        {
+            clicks.Keep(connection);
+            return;
+        }
+        connection.Dispose();
+    }
 
     private MessageBuffer NameHasOwner()
     {

@@ -21,7 +21,13 @@ internal sealed class DesktopNotifications : INotifications, IDisposable
     /// <summary>For tests only: the seconds systemd waits before running a delivery again that found no server.</summary>
     public const string RetryVariable = "QUIBBIX_REMINDER_RETRY";
 
+    /// <summary>For tests only: the seconds a delivery waits for a click on what it showed.</summary>
+    public const string ClickWaitVariable = "QUIBBIX_REMINDER_CLICK_WAIT";
+
     public static readonly TimeSpan CallTimeout = TimeSpan.FromSeconds(3);
+
+    /// <summary>How long a delivery waits for a click on a reminder it showed that is still on screen.</summary>
+    public static readonly TimeSpan ClickWait = TimeSpan.FromMinutes(5);
 
     /// <summary>How long a close waits for timers still being written before it hands them to a delivery of their own.</summary>
     public static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(2);
@@ -41,11 +47,17 @@ internal sealed class DesktopNotifications : INotifications, IDisposable
         this.timers = timers;
     }
 
+    /// <summary>Hears the clicks on the reminders this game shows itself; disposed with it.</summary>
+    public ReminderClicks? Clicks { get; init; }
+
     /// <summary>Runs what finishes the timers once this game has gone; by default the delivery mode, detached.</summary>
     public Action HandOff { get; init; } = () => StartDetached(SystemdTimers.ThisGame(DeliverOption));
 
-    /// <summary>The service as this machine supports it, reading the environment of this process.</summary>
-    public static DesktopNotifications ForThisMachine(ILog log, IDateSource date, ISettingsStore settings)
+    /// <summary>
+    /// The service as this machine supports it, reading the environment of this process;
+    /// <paramref name="clicked"/> is told when a reminder the game showed itself is clicked.
+    /// </summary>
+    public static DesktopNotifications ForThisMachine(ILog log, IDateSource date, ISettingsStore settings, Action? clicked = null)
     {
         Func<string, string?> environment = Environment.GetEnvironmentVariable;
         if (ReminderSchedule.DefaultFolder(environment) is not { } folder)
@@ -60,7 +72,8 @@ internal sealed class DesktopNotifications : INotifications, IDisposable
         {
             log.Write("reminders: this system has no scheduler the game uses; reminders show only while the game runs");
         }
-        return new DesktopNotifications(schedule, Delivery(schedule, environment, date, log, timers), timers, log);
+        var clicks = clicked is null ? null : new ReminderClicks { Clicked = clicked };
+        return new DesktopNotifications(schedule, Delivery(schedule, environment, date, log, timers, clicks: clicks), timers, log) { Clicks = clicks };
     }
 
     /// <summary>
@@ -78,8 +91,14 @@ internal sealed class DesktopNotifications : INotifications, IDisposable
         var settings = SettingsFolder.Default() is { } settingsFolder ? new FileSettingsStore(settingsFolder, log) : null;
         var schedule = new ReminderSchedule(folder, log) { Rebuild = settings is null ? null : RebuildWith(settings, date) };
         var timers = Timers(environment, log, quiet: true);
-        var done = Delivery(schedule, environment, date, log, timers).DeliverDue();
+        using var clicks = new ReminderClicks();
+        var done = Delivery(schedule, environment, date, log, timers, clicks: clicks).DeliverDue();
         timers?.Flush(TimeSpan.FromSeconds(60));
+        // Outside the schedule's lock: other deliveries and the game go on meanwhile.
+        if (clicks.WaitForClick(ClickWaitFrom(environment)))
+        {
+            log.Write("reminders: clicked; " + FrontDoor.StartOrRaise(FrontDoor.PathFor(environment), SystemdTimers.ThisGame(), game => StartDetached(OutsideThisUnit(environment, game))));
+        }
         return done ? 0 : NotYetShownExitCode;
     }
 
@@ -128,10 +147,10 @@ internal sealed class DesktopNotifications : INotifications, IDisposable
         GameSettings.Init.Read(settings) && GameSettings.Reminders.Read(settings) ? WeeklyReminders.Rebuild(firstUsed, date.Now, date.Zone) : null;
 
     /// <summary>How due reminders reach the desktop here: the session bus on Linux and the BSDs, the log elsewhere.</summary>
-    public static ReminderDelivery Delivery(IReminderStore schedule, Func<string, string?> environment, IDateSource date, ILog log, IReminderTimers? timers = null, Action<uint>? shown = null)
+    public static ReminderDelivery Delivery(IReminderStore schedule, Func<string, string?> environment, IDateSource date, ILog log, IReminderTimers? timers = null, Action<uint>? shown = null, ReminderClicks? clicks = null)
     {
         Func<IReminderSender> connect = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()
-            ? () => DBusReminderSender.Connect(environment, CallTimeout, Icon(environment, AppContext.BaseDirectory), shown)
+            ? () => DBusReminderSender.Connect(environment, CallTimeout, Icon(environment, AppContext.BaseDirectory), shown, clicks)
             : () => new LogReminderSender(log);
         return new ReminderDelivery(schedule, connect, date, log, timers);
     }
@@ -224,10 +243,11 @@ internal sealed class DesktopNotifications : INotifications, IDisposable
         {
             HandOff();
         }
+        Clicks?.Dispose();
     }
 
     /// <summary>Starts <paramref name="command"/> in a session of its own, reading and writing nothing of this process's.</summary>
-    private static void StartDetached(IReadOnlyList<string> command)
+    public static void StartDetached(IReadOnlyList<string> command)
     {
         // setsid keeps it alive when the terminal that started the game closes; the redirections let whoever
         // reads the game's output see its end when the game ends.
@@ -248,6 +268,19 @@ internal sealed class DesktopNotifications : INotifications, IDisposable
             // The next start heals the timers.
         }
     }
+
+    /// <summary>
+    /// The command that starts <paramref name="game"/> so it outlives this delivery: under systemd, in a scope
+    /// of its own, since the end of the delivery's unit ends every process in it, whatever its kill mode says
+    /// once the delivery has removed the unit's file.
+    /// </summary>
+    private static IReadOnlyList<string> OutsideThisUnit(Func<string, string?> environment, IReadOnlyList<string> game) =>
+        string.IsNullOrEmpty(environment("INVOCATION_ID")) ? game : ["systemd-run", "--user", "--scope", "--quiet", "--collect", "--", .. game];
+
+    private static TimeSpan ClickWaitFrom(Func<string, string?> environment) =>
+        int.TryParse(environment(ClickWaitVariable), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var seconds)
+            ? TimeSpan.FromSeconds(seconds)
+            : ClickWait;
 
     // Tests that watch systemd retry a delivery cannot wait minutes for it.
     private static TimeSpan? RetryFromTests(Func<string, string?> environment) =>

@@ -21,6 +21,9 @@ internal sealed class SystemdTimers : IReminderTimers
     /// <summary>How often systemd runs a delivery again that found no notification server.</summary>
     public static readonly TimeSpan DefaultRetry = TimeSpan.FromMinutes(2);
 
+    /// <summary>The longest a delivery may run, its wait for a click included.</summary>
+    public static readonly TimeSpan TimeoutStart = TimeSpan.FromMinutes(15);
+
     private readonly string unitFolder;
     private readonly string stampFolder;
     private readonly IReadOnlyList<string> deliverCommand;
@@ -71,15 +74,18 @@ internal sealed class SystemdTimers : IReminderTimers
         XdgFolder.FromVariable(environment, variable) ?? (HomeFolder.Find() is { } home ? Path.Combine(home, fallback) : null);
 
     /// <summary>The command that runs this very game in its delivery mode.</summary>
-    public static IReadOnlyList<string> ThisGame(string option)
+    public static IReadOnlyList<string> ThisGame(string option) => [.. ThisGame(), option];
+
+    /// <summary>The command that runs this very game.</summary>
+    public static IReadOnlyList<string> ThisGame()
     {
         // Unknown only on exotic hosts; an empty path is one systemd cannot run, which the install logs.
         var process = Environment.ProcessPath ?? "";
         // Started as "dotnet Quibbix.dll" the process is the host; the timer must name the game as well.
         var game = Path.Combine(AppContext.BaseDirectory, typeof(SystemdTimers).Assembly.GetName().Name + ".dll");
         return Path.GetFileNameWithoutExtension(process) == "dotnet" && File.Exists(game)
-            ? [process, game, option]
-            : [process, option];
+            ? [process, game]
+            : [process];
     }
 
     /// <summary>
@@ -385,6 +391,8 @@ internal sealed class SystemdTimers : IReminderTimers
         text.Append("StartLimitIntervalSec=").Append((long)ReminderBook.MostLate.TotalSeconds).Append('\n');
         text.Append("StartLimitBurst=").Append(((long)ReminderBook.MostLate.TotalSeconds / retrySeconds) + 2).Append("\n\n");
         text.Append("[Service]\nType=oneshot\n");
+        // A delivery waits a few minutes for a click on what it showed; a hung one is still stopped in the end.
+        text.Append("TimeoutStartSec=").Append((long)TimeoutStart.TotalSeconds).Append('\n');
         foreach (var (key, value) in environment)
         {
             text.Append("Environment=").Append(QuoteEnvironment(key + "=" + value)).Append('\n');

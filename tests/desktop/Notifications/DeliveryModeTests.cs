@@ -1,5 +1,7 @@
+using Quibbix.Desktop;
 using Quibbix.Desktop.Notifications;
 using Quibbix.Engagement.Reminders;
+using Quibbix.TestSupport;
 
 namespace Quibbix.Tests.Desktop.Notifications;
 
@@ -15,7 +17,7 @@ public sealed class DeliveryModeTests : IDisposable
         folder.Dispose();
     }
 
-    private GameProcess StartDelivery()
+    private GameProcess StartDelivery(Action<System.Diagnostics.ProcessStartInfo>? adjust = null)
     {
         var info = GameProcess.Command();
         info.ArgumentList.Add(DesktopNotifications.DeliverOption);
@@ -26,6 +28,7 @@ public sealed class DeliveryModeTests : IDisposable
         // No window: the delivery mode must not need a display.
         info.Environment.Remove("DISPLAY");
         info.Environment.Remove("WAYLAND_DISPLAY");
+        adjust?.Invoke(info);
         return GameProcess.Start(info);
     }
 
@@ -83,5 +86,69 @@ public sealed class DeliveryModeTests : IDisposable
 
         Assert.Equal(["one", "two", "three"], server.Calls.Select(c => c.Summary));
         Assert.All(folder.States().Values, state => Assert.Equal(ReminderState.Delivered, state));
+    }
+
+    [Fact]
+    public void A_reminder_left_on_screen_holds_the_delivery_no_longer_than_its_wait()
+    {
+        folder.Seed(DateTimeOffset.Now, ("due", TimeSpan.FromMinutes(-1)));
+        using var server = NotificationServer.Start(bus.Address);
+        server.ClosesAtOnce = false;
+
+        using var game = StartDelivery(info => info.Environment[DesktopNotifications.ClickWaitVariable] = "1");
+
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), game.Output);
+        Assert.Equal(0, game.ExitCode);
+        Assert.Single(server.Calls);
+        Assert.DoesNotContain(game.Lines, line => line.Contains("clicked", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    [Trait("Category", "Window")]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void A_click_starts_the_game_once_and_a_click_while_it_runs_brings_it_to_the_front()
+    {
+        using var display = XDisplay.StartVirtual(800, 600);
+        using var server = NotificationServer.Start(bus.Address);
+        server.ClosesAtOnce = false;
+        // One runtime folder for every process here, as in one login.
+        var runtime = Path.Combine(folder.Root, "runtime");
+        Directory.CreateDirectory(runtime, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        void Session(System.Diagnostics.ProcessStartInfo info)
+        {
+            info.Environment["XDG_RUNTIME_DIR"] = runtime;
+            info.Environment["DISPLAY"] = display.Name;
+        }
+        // The second comes due once the game runs, before the game's own next round, a minute after its start.
+        var secondDue = DateTimeOffset.Now.AddSeconds(20);
+        folder.Seed(DateTimeOffset.Now, ("first", TimeSpan.FromMinutes(-1)));
+        // On a channel of its own: the started game's first start schedules the eight weekly channels afresh.
+        folder.Schedule().Add(ReminderFolder.Channel with { Id = "another" }, new Quibbix.Platform.Notification("second", "x", secondDue));
+        string ClickedLine(uint id)
+        {
+            using var delivery = StartDelivery(Session);
+            Assert.True(SpinWait.SpinUntil(() => server.Calls.Count == id, TimeSpan.FromSeconds(30)), delivery.Output);
+            server.Click(id);
+            Assert.True(delivery.WaitForExit(TimeSpan.FromSeconds(60)), delivery.Output);
+            Assert.Equal(0, delivery.ExitCode);
+            return Assert.Single(delivery.Lines, line => line.StartsWith("reminders: clicked", StringComparison.Ordinal));
+        }
+
+        try
+        {
+            Assert.Equal("reminders: clicked; started the game", ClickedLine(1));
+            var door = Path.Combine(runtime, FrontDoor.FolderName, FrontDoor.SocketName);
+            Assert.True(FrontDoor.Ask(door, FrontDoor.PingRequest), "the started game opened no door");
+            var started = RunningGames.With(runtime);
+            Assert.Single(started);
+
+            Thread.Sleep(secondDue - DateTimeOffset.Now + TimeSpan.FromSeconds(1));
+            Assert.Equal("reminders: clicked; brought the running game to the front", ClickedLine(2));
+            Assert.Equal(started, RunningGames.With(runtime));
+        }
+        finally
+        {
+            RunningGames.End(runtime);
+        }
     }
 }

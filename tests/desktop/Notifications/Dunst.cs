@@ -21,6 +21,9 @@ internal sealed class Dunst : IDisposable
         this.process = process;
     }
 
+    /// <summary>The virtual display dunst shows on.</summary>
+    public string DisplayName => display.Name;
+
     /// <summary>Why dunst cannot run here, or null.</summary>
     public static string? Unavailable => XDisplay.MissingTools("dunst", "dunstctl", "Xvfb") is { Count: > 0 } missing ? "missing " + string.Join(", ", missing) : null;
 

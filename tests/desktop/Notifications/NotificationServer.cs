@@ -13,6 +13,7 @@ internal sealed class NotificationServer : IPathMethodHandler, IDisposable
     private readonly DBusConnection connection;
     private readonly List<Shown> shown = [];
     private readonly List<MethodContext> unanswered = [];
+    private readonly Dictionary<uint, string> senders = [];
 
     private NotificationServer(DBusConnection connection, ServerBehaviour behaviour)
     {
@@ -21,6 +22,12 @@ internal sealed class NotificationServer : IPathMethodHandler, IDisposable
     }
 
     public ServerBehaviour Behaviour { get; set; }
+
+    /// <summary>
+    /// Whether each notification answered for is closed at once, as by a server whose notifications expire
+    /// straight away; otherwise it stays until <see cref="Click"/> or <see cref="Close"/>.
+    /// </summary>
+    public bool ClosesAtOnce { get; set; } = true;
 
     /// <summary>Titles refused with an error whatever <see cref="Behaviour"/> says.</summary>
     public Func<string, bool> RefusesTitle { get; set; } = _ => false;
@@ -80,6 +87,11 @@ internal sealed class NotificationServer : IPathMethodHandler, IDisposable
                         writer.WriteUInt32((uint)shown.Count);
                         context.Reply(writer.CreateMessage());
                     }
+                    senders[(uint)shown.Count] = request.SenderAsString ?? "";
+                    if (ClosesAtOnce)
+                    {
+                        Close((uint)shown.Count);
+                    }
                     break;
                 case ServerBehaviour.AnswerLate:
                     // Shown at once, the answer only after the caller has stopped waiting.
@@ -110,6 +122,41 @@ internal sealed class NotificationServer : IPathMethodHandler, IDisposable
             }
         }
         return default;
+    }
+
+    /// <summary>
+    /// A click on notification <paramref name="id"/>: its default action, told only to whoever showed it,
+    /// then its close. <paramref name="action"/> is the action told, to stand for another program's.
+    /// </summary>
+    public void Click(uint id, string action = "default")
+    {
+        Signal(id, "ActionInvoked", action);
+        Close(id, reason: 2);
+    }
+
+    /// <summary>Closes notification <paramref name="id"/> as expired (1) or dismissed (2).</summary>
+    public void Close(uint id, uint reason = 1) => Signal(id, "NotificationClosed", reason: reason);
+
+    private void Signal(uint id, string member, string? action = null, uint reason = 0)
+    {
+        string destination;
+        lock (shown)
+        {
+            destination = senders[id];
+        }
+        // The writer is a struct: written here, never handed on, or its copy's writes are lost.
+        using var writer = connection.GetMessageWriter();
+        writer.WriteSignalHeader(destination, Path, Interface, member, action is null ? "uu" : "us");
+        writer.WriteUInt32(id);
+        if (action is null)
+        {
+            writer.WriteUInt32(reason);
+        }
+        else
+        {
+            writer.WriteString(action);
+        }
+        Assert.True(connection.TrySendMessage(writer.CreateMessage()));
     }
 
     public void Dispose()

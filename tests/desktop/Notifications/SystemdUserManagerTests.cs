@@ -374,4 +374,45 @@ public sealed class SystemdUserManagerTests : IDisposable
         var expected = new DateTime(utc.Year, utc.Month, utc.Day, utc.Hour, utc.Minute, utc.Second, DateTimeKind.Utc).AddSeconds(utc.Millisecond > 0 || utc.Ticks % TimeSpan.TicksPerMillisecond > 0 ? 1 : 0);
         Assert.Contains(expected.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + " UTC", manager.Property(Unit(id), "NextElapseUSecRealtime"), StringComparison.Ordinal);
     }
+
+    [UserManagerFact]
+    public void A_click_in_dunst_starts_the_game_which_outlives_the_delivery_that_started_it()
+    {
+        Assert.Null(Dunst.Unavailable);
+        using var dunst = Dunst.Start(bus.Address);
+        // What a desktop session does at login, so that the game a click starts finds the display.
+        Assert.Equal(0, manager.Systemctl("set-environment", "DISPLAY=" + dunst.DisplayName).Code);
+        var dll = Path.Combine(AppContext.BaseDirectory, "Quibbix.dll");
+        var timers = new SystemdTimers(
+            manager.UnitFolder,
+            manager.StampFolder,
+            [Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? Environment.ProcessPath!, dll, DesktopNotifications.DeliverOption],
+            [new("XDG_CONFIG_HOME", manager.ConfigHome), new("XDG_STATE_HOME", manager.StateHome)],
+            manager.SystemctlCommand(),
+            TimeSpan.FromSeconds(30),
+            folder.Log,
+            TimeSpan.FromSeconds(RetrySeconds));
+        ScheduleWeek(new ReminderNotifications(folder.Schedule(), timers), 0, DateTimeOffset.Now.AddSeconds(2));
+        timers.Flush(TimeSpan.FromSeconds(60));
+        var service = Unit(Assert.Single(folder.Schedule().Read()).Id, "service");
+        var door = Path.Combine(manager.RuntimeFolder, Quibbix.Desktop.FrontDoor.FolderName, Quibbix.Desktop.FrontDoor.SocketName);
+        try
+        {
+            Assert.True(SpinWait.SpinUntil(() => dunst.Shown.Count > 0, TimeSpan.FromSeconds(60)), "nothing was shown: " + manager.Property(service, "Result"));
+            // The delivery waits for the click meanwhile.
+            Assert.Equal("activating", manager.Property(service, "ActiveState"));
+
+            Assert.Equal(0, dunst.Control(bus.Address, "action", "0"));
+
+            Assert.True(SpinWait.SpinUntil(() => Quibbix.Desktop.FrontDoor.Ask(door, Quibbix.Desktop.FrontDoor.PingRequest), TimeSpan.FromSeconds(60)), "the click started no game");
+            Assert.True(SpinWait.SpinUntil(() => manager.Property(service, "ActiveState") is "inactive" or "failed", TimeSpan.FromSeconds(60)));
+            Assert.True(Quibbix.Desktop.FrontDoor.Ask(door, Quibbix.Desktop.FrontDoor.PingRequest), "the game ended with the delivery");
+            Assert.Single(RunningGames.With(manager.RuntimeFolder));
+            Assert.Empty(FailedUnits());
+        }
+        finally
+        {
+            RunningGames.End(manager.RuntimeFolder);
+        }
+    }
 }
