@@ -144,7 +144,9 @@ internal sealed class DesktopNotifications : INotifications, IDisposable
     /// them on; otherwise the menu schedules them afresh, or none are wanted.
     /// </summary>
     private static Func<DateTimeOffset, List<Reminder>?> RebuildWith(ISettingsStore settings, IDateSource date) => firstUsed =>
-        GameSettings.Init.Read(settings) && GameSettings.Reminders.Read(settings) ? WeeklyReminders.Rebuild(firstUsed, date.Now, date.Zone) : null;
+        GameSettings.Init.Read(settings) && GameSettings.Reminders.Read(settings)
+            ? WeeklyReminders.Rebuild(firstUsed, date.Now, date.Zone, SystemdTimers.DefaultUnitFolder(Environment.GetEnvironmentVariable) is { } units ? SystemdTimers.Installed(units) : null)
+            : null;
 
     /// <summary>How due reminders reach the desktop here: the session bus on Linux and the BSDs, the log elsewhere.</summary>
     public static ReminderDelivery Delivery(IReminderStore schedule, Func<string, string?> environment, IDateSource date, ILog log, IReminderTimers? timers = null, Action<uint>? shown = null, ReminderClicks? clicks = null)

@@ -73,6 +73,33 @@ internal sealed class SystemdTimers : IReminderTimers
     private static string? XdgHome(Func<string, string?> environment, string variable, string fallback) =>
         XdgFolder.FromVariable(environment, variable) ?? (HomeFolder.Find() is { } home ? Path.Combine(home, fallback) : null);
 
+    /// <summary>
+    /// The fire times of the game's timers in <paramref name="unitFolder"/> by reminder id: what survives of
+    /// the pending reminders when their schedule is lost. A timer that cannot be read is left out.
+    /// </summary>
+    public static Dictionary<int, DateTimeOffset> Installed(string unitFolder)
+    {
+        Dictionary<int, DateTimeOffset> installed = [];
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(unitFolder, UnitPrefix + "*.timer"))
+            {
+                var id = Path.GetFileNameWithoutExtension(file)[UnitPrefix.Length..];
+                var calendar = File.ReadLines(file).FirstOrDefault(line => line.StartsWith("OnCalendar=", StringComparison.Ordinal))?["OnCalendar=".Length..];
+                if (int.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out var number)
+                    && DateTimeOffset.TryParseExact(calendar, "yyyy-MM-dd HH:mm:ss 'UTC'", CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var time))
+                {
+                    installed[number] = time;
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Whatever was read stands; the rest is computed.
+        }
+        return installed;
+    }
+
     /// <summary>The command that runs this very game in its delivery mode.</summary>
     public static IReadOnlyList<string> ThisGame(string option) => [.. ThisGame(), option];
 

@@ -39,23 +39,35 @@ public static class WeeklyReminders
 
     /// <summary>
     /// The eight reminders as a first scheduling at <paramref name="firstScheduled"/> made them, for a schedule
-    /// that was lost. Those still to come at <paramref name="now"/> are pending; the others count as dropped,
-    /// since whether they were shown cannot be told and a channel never shows twice.
+    /// that was lost; where the pending ones are still known (<paramref name="known"/>: fire times by id, as
+    /// their timers hold them), those instead, as the last weeks in their order. Those still to come at
+    /// <paramref name="now"/> are pending; the others count as dropped, since whether they were shown cannot
+    /// be told and a channel never shows twice.
     /// </summary>
-    public static List<Reminder> Rebuild(DateTimeOffset firstScheduled, DateTimeOffset now, TimeZoneInfo zone)
+    public static List<Reminder> Rebuild(DateTimeOffset firstScheduled, DateTimeOffset now, TimeZoneInfo zone, IReadOnlyDictionary<int, DateTimeOffset>? known = null)
     {
         ArgumentNullException.ThrowIfNull(zone);
         var first = TimeZoneInfo.ConvertTime(firstScheduled, zone);
         var hours = HoursUntilFriday(first, zone);
+        var kept = (known ?? new Dictionary<int, DateTimeOffset>()).OrderBy(k => k.Value).TakeLast(Weeks).ToList();
+        var firstKept = Weeks - kept.Count;
         List<Reminder> reminders = [];
-        for (var week = 0; week < Weeks; week++)
+        for (var week = firstKept; week < Weeks; week++)
         {
-            var fireTime = first.AddHours(hours + (week * HoursPerWeek));
-            var state = fireTime > now ? ReminderState.Pending : ReminderState.Dropped;
-            reminders.Add(new Reminder(week + 1, Channel(ChannelId(week)), Title, Text, fireTime, state));
+            var (id, time) = kept[week - firstKept];
+            reminders.Add(Rebuilt(id, week, TimeZoneInfo.ConvertTime(time, zone), now));
         }
-        return reminders;
+        for (var week = 0; week < firstKept; week++)
+        {
+            // Weeks before the known ones have had their turn, whatever the arithmetic says.
+            var fireTime = first.AddHours(hours + (week * HoursPerWeek));
+            reminders.Add(Rebuilt(ReminderBook.NextId(reminders), week, fireTime, kept.Count > 0 ? DateTimeOffset.MaxValue : now));
+        }
+        return [.. reminders.OrderBy(r => r.Channel.Id, StringComparer.Ordinal)];
     }
+
+    private static Reminder Rebuilt(int id, int week, DateTimeOffset fireTime, DateTimeOffset now) =>
+        new(id, Channel(ChannelId(week)), Title, Text, fireTime, fireTime > now ? ReminderState.Pending : ReminderState.Dropped);
 
     /// <summary>
     /// Whole hours, rounded down, until the next Friday at 19:00 local time that is more than an hour away:

@@ -234,14 +234,31 @@ public sealed class WordPool(IRandom random, Func<Bank> bank, IPlayHistory? hist
                 continue;
             }
             // The history counts words, so the same word in another entry or pack is shown now too. The
-            // words' hashes, side by side in memory, pass over the hundreds of thousands of others quickly.
+            // words' hashes, side by side in memory, are searched one drawn hash at a time with the
+            // vector search, which passes over the hundreds of thousands of others quickly; an entry by
+            // entry walk over them cost milliseconds a turn.
             var items = CollectionsMarshal.AsSpan(list);
             var hashes = marks.Hashes is { } known && known.Length == items.Length ? known : marks.Hashes = KeyHashes(list);
-            for (var i = 0; i < items.Length && i < marks.Shown.Length; i++)
+            var searched = hashes.AsSpan(0, Math.Min(items.Length, marks.Shown.Length));
+            for (var d = 0; d < drawnHashes.Count; d++)
             {
-                if (!marks.Shown[i] && drawnHashes.Contains(hashes[i]) && TurnDraw.HasWord(drawn, items[i]))
+                if (drawnHashes.IndexOf(drawnHashes[d]) < d)
                 {
-                    marks.Shown[i] = true;
+                    continue;
+                }
+                for (var from = 0; from < searched.Length;)
+                {
+                    var found = searched[from..].IndexOf(drawnHashes[d]);
+                    if (found < 0)
+                    {
+                        break;
+                    }
+                    var i = from + found;
+                    if (!marks.Shown[i] && TurnDraw.HasWord(drawn, items[i]))
+                    {
+                        marks.Shown[i] = true;
+                    }
+                    from = i + 1;
                 }
             }
             marks.At = after;

@@ -365,6 +365,45 @@ public sealed class ReminderScheduleTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_damaged_schedule_takes_the_pending_reminders_from_the_timers_still_installed()
+    {
+        folder.Seed(("earlier", TimeSpan.FromDays(3)));
+        File.WriteAllText(folder.SchedulePath, "{\"reminders\": [");
+        File.SetLastWriteTimeUtc(folder.SchedulePath + ".lock", DateTime.UtcNow.AddDays(-30));
+        var units = Path.Combine(folder.Root, "config", "systemd", "user");
+        Directory.CreateDirectory(units);
+        var now = DateTimeOffset.UtcNow;
+        // Weeks 4 to 7 as their timers hold them, at times no arithmetic from the lock gives; the first is past.
+        var timers = new Dictionary<int, DateTimeOffset>
+        {
+            [15] = Whole(now.AddHours(-1)),
+            [16] = Whole(now.AddDays(2.3)),
+            [17] = Whole(now.AddDays(9.3)),
+            [18] = Whole(now.AddDays(16.3)),
+        };
+        foreach (var (id, time) in timers)
+        {
+            File.WriteAllText(Path.Combine(units, $"{SystemdTimers.UnitPrefix}{id}.timer"), $"[Timer]\nOnCalendar={SystemdTimers.Calendar(time)}\n");
+        }
+        File.WriteAllText(Path.Combine(units, $"{SystemdTimers.UnitPrefix}19.timer"), "OnCalendar=whenever\n");
+
+        using (var game = GameProcess.Start(Delivery(init: true, reminders: true)))
+        {
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), game.Output);
+        }
+
+        var rebuilt = folder.Schedule().Read();
+        Assert.Equal(Enumerable.Range(0, 8).Select(WeeklyReminders.ChannelId), rebuilt.Select(r => r.Channel.Id));
+        Assert.All(rebuilt.Take(5), r => Assert.Equal(ReminderState.Dropped, r.State));
+        Assert.Equal(timers.Keys.Skip(1), rebuilt.Skip(5).Select(r => r.Id));
+        Assert.Equal(timers.Values.Skip(1), rebuilt.Skip(5).Select(r => r.FireTime));
+        Assert.All(rebuilt.Skip(5), r => Assert.Equal(ReminderState.Pending, r.State));
+        Assert.Equal(8, rebuilt.Select(r => r.Id).Distinct().Count());
+    }
+
+    private static DateTimeOffset Whole(DateTimeOffset time) => new(time.Ticks - (time.Ticks % TimeSpan.TicksPerSecond), TimeSpan.Zero);
+
     private System.Diagnostics.ProcessStartInfo Delivery(bool init, bool reminders)
     {
         var config = Path.Combine(folder.Root, "config");
