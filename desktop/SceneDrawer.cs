@@ -424,17 +424,15 @@ internal sealed class SceneDrawer(FontCache fonts, PictureCache pictures, Rounde
         var drawn = Drawn(text);
         // Sizes are tried on the atlas at hand, scaled, so trying them loads none.
         var asked = fonts.Get(pixels, drawn, exact: settled);
-        (var lines, pixels) = TextFit.Fit(text, pixels, rect.Width, rect.Height, label.Wrap, LineSpacing,
-            (line, size) => Raylib.MeasureTextEx(asked, line, size, 0).X);
         // A size that changes every frame takes the nearest atlas; the one it comes to rest at loads exactly.
+        (var lines, pixels) = TextFit.Fit(text, pixels, rect.Width, rect.Height, label.Wrap, LineSpacing,
+            (line, size) => Raylib.MeasureTextEx(asked, line, size, 0).X,
+            at =>
+            {
+                var exact = fonts.Get(at, drawn, exact: settled);
+                return (line, size) => Raylib.MeasureTextEx(exact, line, size, 0).X;
+            });
         var font = fonts.Get(pixels, drawn, exact: settled);
-        var widest = lines.Max(line => Raylib.MeasureTextEx(font, line, pixels, 0).X);
-        if (widest > rect.Width && pixels > TextFit.Smallest)
-        {
-            // Glyph widths are rounded at each size, so the size chosen may still be a pixel or two wide.
-            pixels = Math.Max(TextFit.Smallest, (int)MathF.Floor(pixels * rect.Width / widest));
-            font = fonts.Get(pixels, drawn, exact: settled);
-        }
         var color = ToColor(ink);
         var step = pixels * LineSpacing;
         var y = rect.Y + ((rect.Height - (pixels + ((lines.Length - 1) * step))) / 2);

@@ -23,7 +23,33 @@ internal static class TextFit
     public static (string[] Lines, int Pixels) Fit(string text, int pixels, float width, float height, bool wrap, float lineStep, Func<string, int, float> measure)
     {
         var (lines, size) = Sized(text, pixels, width, height, wrap, lineStep, measure);
-        // Even the smallest type may be too wide in a small window: a line then ends early, marked, rather than run over.
+        Cut(lines, size, width, measure);
+        return (lines, size);
+    }
+
+    /// <summary>
+    /// As <see cref="Fit(string, int, float, float, bool, float, Func{string, int, float})"/>, tried on the font at hand, then
+    /// checked on the font of the size chosen, <paramref name="atSize"/>: glyph widths are rounded at each size, so a
+    /// small size may measure wider than the font at hand said, and the lines are made smaller or cut again to fit.
+    /// </summary>
+    public static (string[] Lines, int Pixels) Fit(string text, int pixels, float width, float height, bool wrap, float lineStep,
+        Func<string, int, float> measure, Func<int, Func<string, int, float>> atSize)
+    {
+        var (lines, size) = Fit(text, pixels, width, height, wrap, lineStep, measure);
+        var exact = atSize(size);
+        var widest = Widest(lines, size, exact);
+        if (widest > width && size > Smallest)
+        {
+            size = Math.Max(Smallest, (int)MathF.Floor(size * width / widest));
+            exact = atSize(size);
+        }
+        Cut(lines, size, width, exact);
+        return (lines, size);
+    }
+
+    /// <summary>Even the smallest type may be too wide in a small window: a line then ends early, marked, rather than run over.</summary>
+    private static void Cut(string[] lines, int size, float width, Func<string, int, float> measure)
+    {
         for (var i = 0; i < lines.Length; i++)
         {
             while (lines[i].Length > 1 && measure(lines[i], size) > width)
@@ -31,7 +57,6 @@ internal static class TextFit
                 lines[i] = lines[i].TrimEnd('…')[..^1].TrimEnd() + "…";
             }
         }
-        return (lines, size);
     }
 
     private static (string[] Lines, int Pixels) Sized(string text, int pixels, float width, float height, bool wrap, float lineStep, Func<string, int, float> measure)

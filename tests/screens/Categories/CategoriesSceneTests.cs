@@ -123,6 +123,40 @@ public sealed class CategoriesSceneTests
         Assert.True(left > history.WorldPosition.X + (history.Size.X * grown / 2), "The chosen pack meets a chosen category.");
     }
 
+    // The font at hand measures a size by scaling; the font loaded at a small size rounds each glyph up, so measures wider.
+    private static float Scaled(string line, int size) => line.Length * 0.55f * size;
+
+    private static Func<string, int, float> Rounded(int at) => (line, size) => line.Length * MathF.Ceiling(0.55f * at + 1) * size / at;
+
+    [Theory]
+    [InlineData("Our very long family pack name", 800, 600, 1f)]
+    [InlineData("Our very long family pack name", 800, 600, 1.04f)] // a chosen pack grows a little
+    [InlineData("Our very long family pack name", 1280, 720, 1f)]
+    [InlineData("Our very long family pack name", 1280, 720, 1.04f)]
+    [InlineData("Long words for a night of guessing games", 800, 600, 1f)]
+    [InlineData("Supercalifragilisticexpialidocious", 800, 450, 1f)]
+    public void A_pack_name_is_drawn_clear_of_its_picture_and_the_check_mark_at_every_window_size(string text, int windowWidth, int windowHeight, float grow)
+    {
+        using var packs = new TempPacks().AddFull(text, "k");
+        using var host = ScreenHost.Open(GameScreens.Categories, packsFolder: packs.Folder);
+        var card = host.Object("Pack1");
+        var name = card.Children.Single(c => c.Name == "Name");
+        var picture = card.Children.Single(c => c.Name == "Picture");
+        var (mark, radius) = Appearance.CheckMark(card.Size);
+        var scale = new Quibbix.Desktop.Letterbox(windowWidth, windowHeight).Scale * grow;
+        var label = name.Get<Label>();
+
+        var (lines, pixels) = Quibbix.Desktop.TextFit.Fit(text, (int)MathF.Round(label.FontSize * scale), name.Size.X * scale, name.Size.Y * scale,
+            label.Wrap, 1.2f, Scaled, Rounded);
+        var widest = lines.Max(line => Rounded(pixels)(line, pixels));
+
+        // In window pixels from the card's centre: the drawn lines stand centred on the name's box.
+        var left = (name.Position.X * scale) - (widest / 2);
+        var right = (name.Position.X * scale) + (widest / 2);
+        Assert.True(left >= (picture.Position.X + (picture.Size.X / 2)) * scale, $"'{string.Join('|', lines)}' at {pixels}px starts at {left}, over the picture");
+        Assert.True(right <= (mark.X - radius) * scale, $"'{string.Join('|', lines)}' at {pixels}px ends at {right}, under the check mark");
+    }
+
     [Fact]
     public void A_line_a_pack_left_out_is_said_on_screen_as_in_the_log()
     {
