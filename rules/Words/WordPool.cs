@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Quibbix.Platform;
 
@@ -227,6 +228,7 @@ public sealed class WordPool(IRandom random, Func<Bank> bank, IPlayHistory? hist
     private void MarkDrawn(List<CategoryItem> drawn, int before, int after)
     {
         var drawnHashes = drawn.ConvertAll(entry => entry.Key.GetHashCode(StringComparison.Ordinal));
+        var wantedHashes = drawnHashes.Distinct().Select(hash => new Vector<int>(hash)).ToArray();
         foreach (var (list, marks) in marked)
         {
             if (marks.At != before)
@@ -234,34 +236,45 @@ public sealed class WordPool(IRandom random, Func<Bank> bank, IPlayHistory? hist
                 continue;
             }
             // The history counts words, so the same word in another entry or pack is shown now too. The
-            // words' hashes, side by side in memory, are searched one drawn hash at a time with the
-            // vector search, which passes over the hundreds of thousands of others quickly; an entry by
-            // entry walk over them cost milliseconds a turn.
+            // words' hashes, side by side in memory, are compared with every drawn hash at once, a vector
+            // at a time, in one pass: an entry by entry walk over them cost milliseconds a turn.
             var items = CollectionsMarshal.AsSpan(list);
             var hashes = marks.Hashes is { } known && known.Length == items.Length ? known : marks.Hashes = KeyHashes(list);
             var searched = hashes.AsSpan(0, Math.Min(items.Length, marks.Shown.Length));
-            for (var d = 0; d < drawnHashes.Count; d++)
+            var i = 0;
+            if (Vector.IsHardwareAccelerated)
             {
-                if (drawnHashes.IndexOf(drawnHashes[d]) < d)
+                var lanes = Vector<int>.Count;
+                for (; i + lanes <= searched.Length; i += lanes)
                 {
-                    continue;
-                }
-                for (var from = 0; from < searched.Length;)
-                {
-                    var found = searched[from..].IndexOf(drawnHashes[d]);
-                    if (found < 0)
+                    var block = new Vector<int>(searched[i..]);
+                    var hit = Vector<int>.Zero;
+                    foreach (var wanted in wantedHashes)
                     {
-                        break;
+                        hit |= Vector.Equals(block, wanted);
                     }
-                    var i = from + found;
-                    if (!marks.Shown[i] && TurnDraw.HasWord(drawn, items[i]))
+                    if (hit != Vector<int>.Zero)
                     {
-                        marks.Shown[i] = true;
+                        for (var lane = i; lane < i + lanes; lane++)
+                        {
+                            MarkIfDrawn(drawn, drawnHashes, marks, items, searched, lane);
+                        }
                     }
-                    from = i + 1;
                 }
             }
+            for (; i < searched.Length; i++)
+            {
+                MarkIfDrawn(drawn, drawnHashes, marks, items, searched, i);
+            }
             marks.At = after;
+        }
+    }
+
+    private static void MarkIfDrawn(List<CategoryItem> drawn, List<int> drawnHashes, Marks marks, Span<CategoryItem> items, Span<int> hashes, int i)
+    {
+        if (!marks.Shown[i] && drawnHashes.Contains(hashes[i]) && TurnDraw.HasWord(drawn, items[i]))
+        {
+            marks.Shown[i] = true;
         }
     }
 
