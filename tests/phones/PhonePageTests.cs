@@ -4,6 +4,7 @@ using Quibbix.Platform;
 using Quibbix.Rules;
 using Quibbix.Screens;
 using Quibbix.Tests.Headless;
+using Quibbix.Tests.Screens;
 
 namespace Quibbix.Tests.Phones;
 
@@ -51,22 +52,7 @@ public sealed class PhonePageTests : IAsyncLifetime, IDisposable
     private void Frame() => host.Frame(0.05);
 
     /// <summary>Every text the shared screen holds, shown or not.</summary>
-    private IEnumerable<string> ScreenTexts()
-    {
-        var stack = new Stack<SceneObject>(host.Runtime.Roots);
-        while (stack.Count > 0)
-        {
-            var obj = stack.Pop();
-            if (obj.Find<Label>() is { } label)
-            {
-                yield return label.Text;
-            }
-            foreach (var child in obj.Children)
-            {
-                stack.Push(child);
-            }
-        }
-    }
+    private IEnumerable<string> ScreenTexts() => host.AllTexts();
 
     private static Task<List<string>> ShownWords(BrowserPhone phone) => phone.ShownWords();
 

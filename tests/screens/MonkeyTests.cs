@@ -189,18 +189,6 @@ public sealed class MonkeyTests(ITestOutputHelper output)
             }
         }
 
-        private static IEnumerable<SceneObject> AllObjects(Runtime runtime)
-        {
-            var stack = new Stack<SceneObject>(runtime.Roots);
-            while (stack.Count > 0)
-            {
-                var obj = stack.Pop();
-                yield return obj;
-                foreach (var child in obj.Children)
-                {
-                    stack.Push(child);
-                }
-            }
-        }
+        private static IEnumerable<SceneObject> AllObjects(Runtime runtime) => runtime.AllObjects();
     }
 }

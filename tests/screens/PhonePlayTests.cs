@@ -28,22 +28,7 @@ public sealed class PhonePlayTests
     }
 
     /// <summary>Every text the scene holds, shown or not: what the window could ever draw.</summary>
-    private static IEnumerable<string> Texts(HeadlessGame host)
-    {
-        var stack = new Stack<SceneObject>(host.Runtime.Roots);
-        while (stack.Count > 0)
-        {
-            var obj = stack.Pop();
-            if (obj.Find<Label>() is { } label)
-            {
-                yield return label.Text;
-            }
-            foreach (var child in obj.Children)
-            {
-                stack.Push(child);
-            }
-        }
-    }
+    private static IEnumerable<string> Texts(HeadlessGame host) => host.AllTexts();
 
     [Fact]
     public void The_first_phone_to_take_the_words_holds_them_starts_the_turn_and_the_shared_screen_can_take_them_back()

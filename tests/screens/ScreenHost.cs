@@ -25,4 +25,23 @@ internal static class ScreenHost
             Assert.True(host.Click(name), $"{name} took no click");
         }
     }
+
+    /// <summary>Every object of the scene, shown or not, children after their parents.</summary>
+    public static IEnumerable<SceneObject> AllObjects(this Runtime runtime)
+    {
+        var stack = new Stack<SceneObject>(runtime.Roots);
+        while (stack.Count > 0)
+        {
+            var obj = stack.Pop();
+            yield return obj;
+            foreach (var child in obj.Children)
+            {
+                stack.Push(child);
+            }
+        }
+    }
+
+    /// <summary>Every text the scene holds, shown or not: what the window could ever draw.</summary>
+    public static IEnumerable<string> AllTexts(this HeadlessGame host) =>
+        host.Runtime.AllObjects().Select(o => o.Find<Label>()).OfType<Label>().Select(l => l.Text);
 }
