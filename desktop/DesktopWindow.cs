@@ -29,6 +29,10 @@ internal sealed class DesktopWindow : IDisposable
     // since software GL draws each whole and 60 of them a second cost more than a bare window's frames.
     private const double MovingSeconds = 1.0 / 20;
 
+    // A frame drawn only where things move leaves the rest as it was; should the window's content be lost
+    // meanwhile without a word from the window library (a window over it, with no compositor), it comes back by then.
+    private const double WholeFrameSeconds = 1;
+
     // While sleeping towards a frame time, input is read this often; short enough that a held click is seen.
     private const int PollMilliseconds = 8;
 
@@ -42,6 +46,7 @@ internal sealed class DesktopWindow : IDisposable
     private readonly RoundedShapes shapes = new();
     private readonly SceneDrawer drawer;
     private readonly StillLayer still = new();
+    private readonly PartialPresent present = PartialPresent.ForCurrentContext();
     private readonly ClickTracker clicks = new();
     private readonly KeyboardInput keys = new();
     private readonly BorderlessToggle borderless = new();
@@ -118,6 +123,8 @@ internal sealed class DesktopWindow : IDisposable
         var presented = 0L;
         var drawnChanges = 0L;
         var drawnAt = double.NegativeInfinity;
+        var wholeAt = double.NegativeInfinity;
+        Rectangle? drawnRing = null;
         var provisional = false;
         Button? drawnHover = null;
         Button? drawnPress = null;
@@ -197,8 +204,11 @@ internal sealed class DesktopWindow : IDisposable
                 still.Release();
             }
             // Mid-resize every frame is another size: nothing would be copied twice.
-            drawer.Draw(runtime, box, hovered, clicks.Pressed, resizing ? null : still);
-            drawer.DrawFocus(runtime, box);
+            var ring = SceneDrawer.FocusRing(runtime, box);
+            var overLast = present.HoldsLastFrame && !resizing && !windowChanged && ring.Equals(drawnRing) && now - wholeAt < WholeFrameSeconds;
+            var damage = drawer.Draw(runtime, box, hovered, clicks.Pressed, resizing ? null : still, overLast);
+            drawer.DrawFocus(runtime, box, damage);
+            (drawnRing, wholeAt) = (ring, damage is null ? now : wholeAt);
             fonts.EndFrame();
             shapes.EndFrame();
             (drawnChanges, drawnHover, drawnPress) = (runtime.Changes, hovered, clicks.Pressed);
@@ -218,7 +228,7 @@ internal sealed class DesktopWindow : IDisposable
             shownTexts?.Update(runtime);
 
             // Presents the frame, then reads the input that came meanwhile.
-            Raylib.EndDrawing();
+            present.End(box.WindowWidth, box.WindowHeight, damage, swap: resizing);
             ReadInput(runtime, clock);
             presented++;
             if (presented >= frameLimit)

@@ -22,11 +22,13 @@ internal sealed class SceneDrawer(FontCache fonts, PictureCache pictures, Rounde
     public static readonly Color Bars = new(10, 9, 22, 255);
 
     /// <summary>
-    /// Draws the whole frame, bars included. While something moves, what stays still is drawn once into
+    /// Draws the frame, bars included. While something moves, what stays still is drawn once into
     /// <paramref name="still"/> and copied each frame, and only the moving objects, with whatever they may
-    /// overlap, are drawn again: software GL pays for every pixel of every shape it draws.
+    /// overlap, are drawn again: software GL pays for every pixel of every shape it draws. With
+    /// <paramref name="overLast"/>, the back buffer holds the last frame, and a frame of the same layer is
+    /// drawn only where its objects move; that area is returned, none when the frame was drawn whole.
     /// </summary>
-    public void Draw(Runtime runtime, Letterbox box, Button? hovered, Button? pressed, StillLayer? still)
+    public StillLayer.Area? Draw(Runtime runtime, Letterbox box, Button? hovered, Button? pressed, StillLayer? still, bool overLast = false)
     {
         var shown = runtime.ShownObjects().Where(Draws).ToList();
         var time = runtime.Time;
@@ -34,33 +36,47 @@ internal sealed class SceneDrawer(FontCache fonts, PictureCache pictures, Rounde
         {
             still?.Release();
             Raylib.ClearBackground(Bars);
-            DrawAll(shown, time, box, hovered, pressed);
-            return;
+            DrawAll(shown, time, box, hovered, pressed, null);
+            return null;
         }
         var key = new StillLayer.Key(runtime.Changes, runtime.CurrentScreen, box, hovered, pressed);
-        if (!still.Holds(key))
+        if (!still.Holds(key, time))
         {
-            var (behind, live) = Split(shown, time, box);
+            var (behind, live, reach) = Split(shown, time, box);
             still.Render(key, () =>
             {
                 Raylib.ClearBackground(Bars);
-                DrawAll(behind, time, box, hovered, pressed);
-            });
+                DrawAll(behind, time, box, hovered, pressed, null);
+            }, Pixels(reach, box), time + ReachSeconds);
             liveObjects = live;
+            // The last frame was another picture.
+            overLast = false;
         }
-        still.Present();
-        DrawAll(liveObjects.Where(o => o.IsShown).ToList(), time, box, hovered, pressed);
+        StillLayer.Area? damage = overLast ? still.Damage : null;
+        still.Present(damage);
+        DrawAll(liveObjects.Where(o => o.IsShown).ToList(), time, box, hovered, pressed, damage);
+        return damage;
     }
 
     private List<SceneObject> liveObjects = [];
 
-    private void DrawAll(List<SceneObject> objects, double time, Letterbox box, Button? hovered, Button? pressed)
+    private void DrawAll(List<SceneObject> objects, double time, Letterbox box, Button? hovered, Button? pressed, StillLayer.Area? within)
     {
         var offset = box.Offset;
         var content = box.ContentSize;
         // Keeps anything placed past the design edges out of the bars.
-        Raylib.BeginScissorMode(
-            (int)MathF.Round(offset.X), (int)MathF.Round(offset.Y), (int)MathF.Round(content.X), (int)MathF.Round(content.Y));
+        var (left, top) = ((int)MathF.Round(offset.X), (int)MathF.Round(offset.Y));
+        var (right, bottom) = (left + (int)MathF.Round(content.X), top + (int)MathF.Round(content.Y));
+        if (within is { } area)
+        {
+            (left, top) = (Math.Max(left, area.X), Math.Max(top, area.Y));
+            (right, bottom) = (Math.Min(right, area.X + area.Width), Math.Min(bottom, area.Y + area.Height));
+            if (right <= left || bottom <= top)
+            {
+                return;
+            }
+        }
+        Raylib.BeginScissorMode(left, top, right - left, bottom - top);
         foreach (var obj in objects)
         {
             DrawObject(obj, time, box, hovered, pressed);
@@ -68,14 +84,25 @@ internal sealed class SceneDrawer(FontCache fonts, PictureCache pictures, Rounde
         Raylib.EndScissorMode();
     }
 
+    /// <summary>Whole window pixels around <paramref name="area"/>, inside the window.</summary>
+    private static StillLayer.Area Pixels(Rectangle area, Letterbox box)
+    {
+        var left = Math.Clamp((int)MathF.Floor(area.X), 0, box.WindowWidth);
+        var top = Math.Clamp((int)MathF.Floor(area.Y), 0, box.WindowHeight);
+        var right = Math.Clamp((int)MathF.Ceiling(area.X + area.Width), left, box.WindowWidth);
+        var bottom = Math.Clamp((int)MathF.Ceiling(area.Y + area.Height), top, box.WindowHeight);
+        return new StillLayer.Area(left, top, right - left, bottom - top);
+    }
+
     private static bool Draws(SceneObject obj) => obj.Find<Image>() is not null || obj.Find<Label>() is not null || obj.Find<CodeGrid>() is not null;
 
     /// <summary>
     /// Parts the shown objects into those that look the same until the scene next changes, and the rest:
     /// the moving ones, and every still one drawn after a moving one where that one may yet reach, so the
-    /// order in which overlapping pixels are painted stays the scene's.
+    /// order in which overlapping pixels are painted stays the scene's; and where the live ones draw until
+    /// the moving ones come to rest.
     /// </summary>
-    internal static (List<SceneObject> Still, List<SceneObject> Live) Split(List<SceneObject> shown, double time, Letterbox box)
+    internal static (List<SceneObject> Still, List<SceneObject> Live, Rectangle Reach) Split(List<SceneObject> shown, double time, Letterbox box)
     {
         var still = new List<SceneObject>();
         var live = new List<SceneObject>();
@@ -99,7 +126,7 @@ internal sealed class SceneDrawer(FontCache fonts, PictureCache pictures, Rounde
                 still.Add(obj);
             }
         }
-        return (still, live);
+        return (still, live, reach.Aggregate(Union));
     }
 
     // How far ahead a moving object's path is followed, and how finely.
@@ -385,24 +412,41 @@ internal sealed class SceneDrawer(FontCache fonts, PictureCache pictures, Rounde
 
     private static Rectangle Disc(Vector2 centre, float radius) => new(centre.X - radius, centre.Y - radius, 2 * radius, 2 * radius);
 
-    /// <summary>The ring around the focused control, once the keys have been used.</summary>
-    public void DrawFocus(Runtime runtime, Letterbox box)
+    /// <summary>Where the ring around the focused control is drawn; none before the keys have been used.</summary>
+    public static Rectangle? FocusRing(Runtime runtime, Letterbox box)
     {
         if (!runtime.Focus.RingShown || runtime.Focus.Current is not { } focused || !focused.Obj.IsShown)
         {
-            return;
+            return null;
         }
         var obj = focused.Obj;
         var (position, grow, _) = Animated(obj, runtime.Time);
         var scale = box.Scale * grow;
         var size = (obj.Size * scale) + (new Vector2(2 * FocusGap) * box.Scale);
         var centre = box.ToWindow(position);
-        var rect = Snap(new Rectangle(centre.X - (size.X / 2), centre.Y - (size.Y / 2), size.X, size.Y));
-        var roundness = Math.Clamp(obj.Find<Image>()?.Roundness ?? 0.3f, 0.2f, 1f);
+        return Snap(new Rectangle(centre.X - (size.X / 2), centre.Y - (size.Y / 2), size.X, size.Y));
+    }
+
+    /// <summary>The ring around the focused control, once the keys have been used; only inside <paramref name="within"/> when given.</summary>
+    public void DrawFocus(Runtime runtime, Letterbox box, StillLayer.Area? within = null)
+    {
+        if (FocusRing(runtime, box) is not { } rect)
+        {
+            return;
+        }
+        if (within is { } area)
+        {
+            Raylib.BeginScissorMode(area.X, area.Y, area.Width, area.Height);
+        }
+        var roundness = Math.Clamp(runtime.Focus.Current!.Obj.Find<Image>()?.Roundness ?? 0.3f, 0.2f, 1f);
         var width = MathF.Max(2, MathF.Round(FocusWidth * box.Scale));
         DrawOutline(rect, roundness, width, FocusOuter);
         var inner = new Rectangle(rect.X + width, rect.Y + width, rect.Width - (2 * width), rect.Height - (2 * width));
         DrawOutline(inner, roundness, MathF.Max(1, width / 3), FocusInner);
+        if (within is not null)
+        {
+            Raylib.EndScissorMode();
+        }
     }
 
     private void DrawLabel(Label label, string text, Rgba ink, Rectangle rect, float scale, bool snap, bool settled)

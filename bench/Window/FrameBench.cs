@@ -73,7 +73,7 @@ internal static class FrameBench
                     }
                 }
             }
-            var (checkedFrames, differing) = window.Compare(stretches.Where(s => s.Moving));
+            var (checkedFrames, partialFrames, differing) = window.Compare(stretches.Where(s => s.Moving));
             var (first, last) = window.Evening(games);
 
             var rows = new List<string[]>();
@@ -84,7 +84,7 @@ internal static class FrameBench
                 var target = s.Moving ? "≤ 1.2×" : "—";
                 rows.Add([$"CPU of one frame, {s.Title}", $"{b:0.0} ms", $"{g:0.0} ms", $"{g / b:0.00}×", target, s.Moving ? Met(g / b <= 1.2) : "—"]);
             }
-            rows.Add([$"frames drawn from the still layer against the same frames drawn whole, {checkedFrames} frames", "—", $"{differing} pixels differ", "—", "0", Met(differing == 0)]);
+            rows.Add([$"frames drawn from the still layer against the same frames drawn whole, {checkedFrames} frames ({partialFrames} drawn only where things move)", "—", $"{differing} pixels differ", "—", "0", Met(differing == 0)]);
             rows.Add([$"RSS of the drawing after game {Warm} and after game {games}", "—", $"{first:0} MB → {last:0} MB", $"{last - first:+0.0;-0.0} MB", "≤ +2 MB", Met(last - first <= 2)]);
             Console.WriteLine($"Frames at {Width}×{Height}, medians of {runs} interleaved runs:");
             string[] head = ["metric", "bare frame", "game", "ratio", "target", "met"];
@@ -234,6 +234,7 @@ internal static class FrameBench
         private readonly RoundedShapes shapes = new();
         private readonly StillLayer still = new();
         private readonly Letterbox box = new(Width, Height);
+        private readonly PartialPresent present = PartialPresent.ForCurrentContext();
         private SceneDrawer Drawer => field ??= new SceneDrawer(artwork.Fonts, artwork.Pictures, shapes);
 
         private HeadlessGame Host(Stretch s)
@@ -261,9 +262,10 @@ internal static class FrameBench
         }
 
         /// <summary>Every 10th frame of each stretch drawn both ways: how many pixels differ by more than smoothing does.</summary>
-        public (int Frames, long Differing) Compare(IEnumerable<Stretch> stretches)
+        public (int Frames, int Partial, long Differing) Compare(IEnumerable<Stretch> stretches)
         {
             var frames = 0;
+            var partial = 0;
             var differing = 0L;
             foreach (var s in stretches)
             {
@@ -277,18 +279,26 @@ internal static class FrameBench
                     }
                     host.Frame(Step);
                     Raylib.BeginDrawing();
-                    Draw(host, still);
+                    // Over the last frame as the window draws it: where the last frame is kept, only what moves.
+                    partial += Draw(host, still, present.HoldsLastFrame) is null ? 0 : 1;
                     var layered = Raylib.LoadImageFromScreen();
-                    Draw(host, null);
+                    Draw(host, null, false);
                     var whole = Raylib.LoadImageFromScreen();
-                    Raylib.EndDrawing();
-                    differing += Differing(layered, whole);
+                    present.End(Width, Height, null, swap: false);
+                    var d = Differing(layered, whole);
+                    differing += d;
+                    if (d > 0 && Environment.GetEnvironmentVariable("FRAMES_DUMP") is { } dump)
+                    {
+                        Raylib.ExportImage(layered, $"{dump}/{s.Name}-{i}-part.png");
+                        Raylib.ExportImage(whole, $"{dump}/{s.Name}-{i}-whole.png");
+                        Console.Error.WriteLine($"{s.Name} {i}: {d} differ, damage {still.Damage}");
+                    }
                     Raylib.UnloadImage(layered);
                     Raylib.UnloadImage(whole);
                     frames++;
                 }
             }
-            return (frames, differing);
+            return (frames, partial, differing);
         }
 
         /// <summary>The resident memory in MB after the first few games and after <paramref name="games"/>, each screen drawn on the way.</summary>
@@ -376,17 +386,18 @@ internal static class FrameBench
         {
             host.Frame(Step);
             Raylib.BeginDrawing();
-            Draw(host, layer);
-            Raylib.EndDrawing();
+            var damage = Draw(host, layer, present.HoldsLastFrame && !whole);
+            present.End(Width, Height, damage, swap: false);
         }
 
-        private void Draw(HeadlessGame host, StillLayer? layer)
+        private StillLayer.Area? Draw(HeadlessGame host, StillLayer? layer, bool overLast)
         {
             artwork.Fonts.BeginFrame(false, host.Runtime.CurrentScreen);
-            Drawer.Draw(host.Runtime, box, null, null, layer);
-            Drawer.DrawFocus(host.Runtime, box);
+            var damage = Drawer.Draw(host.Runtime, box, null, null, layer, overLast);
+            Drawer.DrawFocus(host.Runtime, box, damage);
             artwork.Fonts.EndFrame();
             shapes.EndFrame();
+            return damage;
         }
 
         private static unsafe long Differing(Raylib_cs.Image a, Raylib_cs.Image b)
