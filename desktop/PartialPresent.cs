@@ -109,8 +109,11 @@ internal sealed unsafe class PartialPresent
         }
         var (x, y, w, h) = damage ?? new StillLayer.Area(0, 0, width, height);
         Rlgl.DrawRenderBatchActive();
-        // GL counts rows from the bottom.
-        copySubBuffer(display, drawable, x, height - (y + h), w, h);
+        if (w > 0 && h > 0)
+        {
+            // GL counts rows from the bottom.
+            copySubBuffer(display, drawable, x, height - (y + h), w, h);
+        }
         HoldsLastFrame = true;
         Raylib.PollInputEvents();
     }
