@@ -47,6 +47,7 @@ internal sealed class DesktopWindow : IDisposable
     private readonly SceneDrawer drawer;
     private readonly StillLayer still = new();
     private readonly PartialPresent present = PartialPresent.ForCurrentContext();
+    private readonly WakeAlarm alarm = new(X11Wake.Poke);
     private readonly ClickTracker clicks = new();
     private readonly KeyboardInput keys = new();
     private readonly BorderlessToggle borderless = new();
@@ -244,6 +245,7 @@ internal sealed class DesktopWindow : IDisposable
 
     public void Dispose()
     {
+        alarm.Dispose();
         still.Dispose();
         shapes.Dispose();
         fonts.Dispose();
@@ -272,8 +274,9 @@ internal sealed class DesktopWindow : IDisposable
 
     /// <summary>
     /// Draws nothing until <paramref name="wakeAt"/> on the clock, or until input comes first; with no
-    /// wake time, until input. Raylib has no wait with a timeout, so the wait is slept in slices,
-    /// reading input between them.
+    /// wake time, until input. Raylib has no wait with a timeout: on X11 a timer ends its wait for input
+    /// through the X server (see <see cref="X11Wake"/>); elsewhere the wait is slept in slices, reading
+    /// input between them.
     /// </summary>
     private void Sleep(double wakeAt, Runtime runtime, ITimeSource clock, bool precise)
     {
@@ -283,16 +286,27 @@ internal sealed class DesktopWindow : IDisposable
         // A request to come to the front wakes this wait through the X server (see X11Wake).
         if (double.IsPositiveInfinity(wakeAt) && phones is null)
         {
-            Raylib.EnableEventWaiting();
-            Raylib.PollInputEvents();
-            Raylib.DisableEventWaiting();
-            // Woken by something that is not input, such as the window being mapped again or uncovered:
-            // Raylib does not say which, and what was on screen may be gone, so it is drawn again.
-            if (!ReadInput(runtime, clock))
-            {
-                windowChanged = true;
-            }
+            WaitForEvents(runtime, clock, alarm.Rung);
             return;
+        }
+        var awakeFrom = precise ? wakeAt - AwakeSeconds : wakeAt;
+        if (phones is null && clock is MonotonicTime { Speed: var rate } && X11Wake.Ready)
+        {
+            while (clock.Seconds < awakeFrom)
+            {
+                if (Front is { Asked: true })
+                {
+                    return;
+                }
+                var rung = alarm.Rung;
+                var poke = alarm.Set((awakeFrom - clock.Seconds) / rate);
+                var woken = WaitForEvents(runtime, clock, rung);
+                alarm.Cancel(poke);
+                if (woken)
+                {
+                    return;
+                }
+            }
         }
         while (true)
         {
@@ -315,6 +329,28 @@ internal sealed class DesktopWindow : IDisposable
                 return;
             }
         }
+    }
+
+    /// <summary>
+    /// Blocks in Raylib's wait for input. True when input came; false when only a poke of <see cref="alarm"/>
+    /// ended it, which had rung <paramref name="rung"/> times before. Woken by anything else, such as the window being mapped again or uncovered, the window is
+    /// drawn again, since Raylib does not say what it was and what was on screen may be gone.
+    /// </summary>
+    private bool WaitForEvents(Runtime runtime, ITimeSource clock, long rung)
+    {
+        Raylib.EnableEventWaiting();
+        Raylib.PollInputEvents();
+        Raylib.DisableEventWaiting();
+        if (ReadInput(runtime, clock))
+        {
+            return true;
+        }
+        if (alarm.Rung != rung)
+        {
+            return false;
+        }
+        windowChanged = true;
+        return true;
     }
 
     /// <summary>
