@@ -100,10 +100,12 @@ internal sealed class SceneDrawer(FontCache fonts, PictureCache pictures, Rounde
             }
         }
         Raylib.BeginScissorMode(left, top, right - left, bottom - top);
+        shapes.Clip = new StillLayer.Area(left, top, right - left, bottom - top);
         foreach (var obj in objects)
         {
             DrawObject(obj, time, box, hovered, pressed);
         }
+        shapes.Clip = null;
         Raylib.EndScissorMode();
     }
 
@@ -224,6 +226,8 @@ internal sealed class SceneDrawer(FontCache fonts, PictureCache pictures, Rounde
         var turned = MathF.Abs(turn) > 0.001f;
         if (turned)
         {
+            // Turned, a shape's pixels are not the window's: every one is shaded as the slices give it.
+            shapes.Turned = true;
             Rlgl.PushMatrix();
             Rlgl.Translatef(centre.X, centre.Y, 0);
             Rlgl.Rotatef(turn, 0, 0, 1);
@@ -251,6 +255,7 @@ internal sealed class SceneDrawer(FontCache fonts, PictureCache pictures, Rounde
         if (turned)
         {
             Rlgl.PopMatrix();
+            shapes.Turned = false;
         }
     }
 

@@ -73,7 +73,7 @@ internal static class FrameBench
                     }
                 }
             }
-            var (checkedFrames, partialFrames, differing) = window.Compare(stretches.Where(s => s.OverLast));
+            var (checkedFrames, partialFrames, differing) = window.Compare(stretches);
             var (first, last) = window.Evening(games);
 
             var rows = new List<string[]>();
@@ -84,7 +84,7 @@ internal static class FrameBench
                 var target = s.Moving ? "≤ 1.2×" : "—";
                 rows.Add([$"CPU of one frame, {s.Title}", $"{b:0.0} ms", $"{g:0.0} ms", $"{g / b:0.00}×", target, s.Moving ? Met(g / b <= 1.2) : "—"]);
             }
-            rows.Add([$"frames drawn from the still layer against the same frames drawn whole, {checkedFrames} frames ({partialFrames} drawn only where they change)", "—", $"{differing} pixels differ", "—", "0", Met(differing == 0)]);
+            rows.Add([$"frames as the window draws them against the same frames drawn whole with every pixel shaded, {checkedFrames} frames ({partialFrames} drawn only where they change)", "—", $"{differing} pixels differ", "—", "0", Met(differing == 0)]);
             rows.Add([$"RSS of the drawing after game {Warm} and after game {games}", "—", $"{first:0} MB → {last:0} MB", $"{last - first:+0.0;-0.0} MB", "≤ +2 MB", Met(last - first <= 2)]);
             Console.WriteLine($"Frames at {Width}×{Height}, medians of {runs} interleaved runs:");
             string[] head = ["metric", "bare frame", "game", "ratio", "target", "met"];
@@ -246,8 +246,10 @@ internal static class FrameBench
         private readonly PartialPresent present = PartialPresent.ForCurrentContext();
         private SceneDrawer Drawer => field ??= new SceneDrawer(artwork.Fonts, artwork.Pictures, shapes);
 
-        // Draws the frames to compare with, so the window's drawer keeps what it drew last.
-        private SceneDrawer Whole => field ??= new SceneDrawer(artwork.Fonts, artwork.Pictures, shapes);
+        // Draws the frames to compare with, every pixel shaded, so the window's drawer keeps what it drew last.
+        private readonly RoundedShapes shaded = new(clears: false);
+
+        private SceneDrawer Whole => field ??= new SceneDrawer(artwork.Fonts, artwork.Pictures, shaded);
 
         private HeadlessGame Host(Stretch s)
         {
@@ -334,6 +336,7 @@ internal static class FrameBench
         {
             still.Dispose();
             shapes.Dispose();
+            shaded.Dispose();
             artwork.Fonts.Dispose();
             artwork.Pictures.Dispose();
         }
