@@ -29,9 +29,11 @@ internal sealed class DesktopWindow : IDisposable
     // since software GL draws each whole and 60 of them a second cost more than a bare window's frames.
     private const double MovingSeconds = 1.0 / 20;
 
-    // A frame drawn only where things move leaves the rest as it was; should the window's content be lost
-    // meanwhile without a word from the window library (a window over it, with no compositor), it comes back by then.
-    private const double WholeFrameSeconds = 1;
+    // A frame drawn only where things change leaves the rest as it was. Content lost while a wait is on (a
+    // window over this one, with no compositor) wakes the wait and is drawn again; content lost while a frame
+    // is drawn goes by unseen, and comes back by the next whole frame, at most this long after the last. Not
+    // a whole number of seconds, so the ticks of the count, a second apart, are not drawn whole one by one.
+    private const double WholeFrameSeconds = 4.5;
 
     // While sleeping towards a frame time, input is read this often; short enough that a held click is seen.
     private const int PollMilliseconds = 8;
@@ -39,6 +41,10 @@ internal sealed class DesktopWindow : IDisposable
     // The last stretch before a frame time is waited out awake: on a busy machine a sleep overshoots by
     // milliseconds, and a tick should land within one or two of its second.
     private const double AwakeSeconds = 0.004;
+
+    // The last stretch before a tick is slept in slices even where a poke can end the wait: a poke goes
+    // through the X server, which on a busy machine answers later than a sleep ends.
+    private const double SlicedSeconds = 0.012;
 
     private readonly ILog log;
     private readonly FontCache fonts;
@@ -289,7 +295,7 @@ internal sealed class DesktopWindow : IDisposable
             WaitForEvents(runtime, clock, alarm.Rung);
             return;
         }
-        var awakeFrom = precise ? wakeAt - AwakeSeconds : wakeAt;
+        var awakeFrom = precise ? wakeAt - SlicedSeconds : wakeAt;
         if (phones is null && clock is MonotonicTime { Speed: var rate } && X11Wake.Ready)
         {
             while (clock.Seconds < awakeFrom)
