@@ -93,7 +93,8 @@ internal sealed class HttpServer : IDisposable
             }
             catch (SocketException)
             {
-                // A connection reset before it was accepted; the next may be fine.
+                // A connection reset before it was accepted, or no descriptor free for a moment: the next may be fine.
+                await Task.Delay(20, CancellationToken.None);
                 continue;
             }
             lock (gate)
@@ -123,11 +124,11 @@ internal sealed class HttpServer : IDisposable
     private async Task Serve(Socket client)
     {
         await Task.Yield();
-        client.NoDelay = true;
-        var peer = ((IPEndPoint)client.RemoteEndPoint!).Address;
         await using var stream = new NetworkStream(client, ownsSocket: true);
         try
         {
+            client.NoDelay = true;
+            var peer = ((IPEndPoint)client.RemoteEndPoint!).Address;
             var (head, status, more) = await ReadHead(stream);
             if (status == -1)
             {
