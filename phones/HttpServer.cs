@@ -72,7 +72,8 @@ internal sealed class HttpServer : IDisposable
         {
             left = [accepting, .. serving];
         }
-        Task.WaitAll(left, wait);
+        // A connection that failed in a way of its own must not fail the switching off.
+        Task.WhenAny(Task.WhenAll(left), Task.Delay(wait)).Wait();
         stop.Dispose();
     }
 
