@@ -14,6 +14,7 @@ internal sealed class RoundedShapes(bool clears = true) : IDisposable
     private const int MostShapes = 48;
 
     private readonly Dictionary<(int Radius, int Ring), Entry> shapes = [];
+    private Texture2D? white;
     private long frame;
 
     /// <summary>
@@ -35,6 +36,7 @@ internal sealed class RoundedShapes(bool clears = true) : IDisposable
             Draw(rect, radius, 0, color);
         }
     }
+
 
     /// <summary>An outline <paramref name="thickness"/> pixels wide inside the rounded rectangle's edge.</summary>
     public void Outline(Rectangle rect, float radius, float thickness, Color color) =>
@@ -58,6 +60,11 @@ internal sealed class RoundedShapes(bool clears = true) : IDisposable
 
     public void Dispose()
     {
+        if (white is { } served)
+        {
+            Raylib.UnloadTexture(served);
+            white = null;
+        }
         foreach (var entry in shapes.Values)
         {
             Raylib.UnloadTexture(entry.Texture);
@@ -176,40 +183,60 @@ internal sealed class RoundedShapes(bool clears = true) : IDisposable
     }
 
     /// <summary>
+    /// Lets Raylib's own rectangles and lines draw with a white texture of the one kind every texture here
+    /// is (see <see cref="OneTextureKind"/>), instead of its 1×1 one; they sample its middle texel.
+    /// </summary>
+    public unsafe void ServeRaylibShapes()
+    {
+        white ??= Upload(White(3), 3);
+        Raylib.SetShapesTexture(white.Value, new Rectangle(1, 1, 1, 1));
+    }
+
+    /// <summary>
     /// A white square whose alpha is the shape's coverage, with two straight pixels in the middle of
-    /// each side: the nine-slice stretches those, and they are the same all along.
+    /// each side (three where two would make the side a power of two): the nine-slice stretches those,
+    /// and they are the same all along.
     /// </summary>
     private static unsafe Entry Make(int radius, int ring)
     {
         var border = Math.Max(Math.Max(radius, ring), 1);
         var side = (2 * border) + 2;
+        side += OneTextureKind.IsPowerOfTwo(side) ? 1 : 0;
         var half = side / 2f;
-        var pixels = new byte[side * side * 4];
+        var pixels = White(side);
         for (var y = 0; y < side; y++)
         {
             for (var x = 0; x < side; x++)
             {
-                var at = ((y * side) + x) * 4;
-                pixels[at] = pixels[at + 1] = pixels[at + 2] = 255;
-                pixels[at + 3] = (byte)MathF.Round(255 * Coverage(x + 0.5f - half, y + 0.5f - half, half, radius, ring));
+                pixels[((((y * side) + x) * 4)) + 3] = (byte)MathF.Round(255 * Coverage(x + 0.5f - half, y + 0.5f - half, half, radius, ring));
             }
         }
-        fixed (byte* data = pixels)
+        var hollow = true;
+        for (var y = border; y < side - border; y++)
         {
-            var image = new Raylib_cs.Image
+            for (var x = border; x < side - border; x++)
             {
-                Data = data,
-                Width = side,
-                Height = side,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            var texture = Raylib.LoadTextureFromImage(image);
-            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-            var middle = ((border * side) + border) * 4;
-            var hollow = pixels[middle + 3] == 0 && pixels[middle + 7] == 0 && pixels[middle + (side * 4) + 3] == 0 && pixels[middle + (side * 4) + 7] == 0;
-            return new Entry(texture, border, hollow);
+                hollow &= pixels[((((y * side) + x) * 4)) + 3] == 0;
+            }
         }
+        return new Entry(Upload(pixels, side), border, hollow);
+    }
+
+    /// <summary>An opaque white square <paramref name="side"/> pixels wide, in Raylib's memory.</summary>
+    private static unsafe byte* White(int side)
+    {
+        var pixels = (byte*)Raylib.MemAlloc((uint)(side * side * 4));
+        new Span<byte>(pixels, side * side * 4).Fill(255);
+        return pixels;
+    }
+
+    private static unsafe Texture2D Upload(byte* pixels, int side)
+    {
+        var image = new Raylib_cs.Image { Data = pixels, Width = side, Height = side, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        OneTextureKind.AddMipmaps(ref image);
+        var texture = OneTextureKind.Upload(image);
+        Raylib.UnloadImage(image);
+        return texture;
     }
 
     private sealed class Entry(Texture2D texture, int border, bool hollow)
@@ -218,7 +245,7 @@ internal sealed class RoundedShapes(bool clears = true) : IDisposable
 
         public int Border { get; } = border;
 
-        /// <summary>Whether the two pixels the nine-slice stretches over the middle are wholly clear.</summary>
+        /// <summary>Whether the pixels the nine-slice stretches over the middle are wholly clear.</summary>
         public bool Hollow { get; } = hollow;
 
         public long UsedInFrame { get; set; }
