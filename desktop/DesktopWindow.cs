@@ -5,8 +5,9 @@ namespace Quibbix.Desktop;
 
 /// <summary>
 /// The game's window and its loop. Software GL makes every drawn frame costly, so a frame is drawn only
-/// when the picture would differ from the last one (see <see cref="FramePlan"/>); in between, the loop
-/// sleeps until the scene's next frame time, reading input in short slices, or until input arrives.
+/// when the picture would differ from the last one (see <see cref="FramePlan"/>), and where the last
+/// frame is kept, only where it differs (see <see cref="PartialPresent"/>); in between, the loop sleeps
+/// until the scene's next frame time or until input arrives.
 /// </summary>
 internal sealed class DesktopWindow : IDisposable
 {
