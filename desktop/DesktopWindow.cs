@@ -199,6 +199,7 @@ internal sealed class DesktopWindow : IDisposable
             drawer.DrawFocus(runtime, box);
             fonts.EndFrame();
             shapes.EndFrame();
+            pictures.EndFrame();
             (drawnChanges, drawnHover, drawnPress) = (runtime.Changes, hovered, clicks.Pressed);
             provisional = animating || resizing;
             windowChanged = false;
