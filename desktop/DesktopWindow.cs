@@ -217,6 +217,7 @@ internal sealed class DesktopWindow : IDisposable
             (drawnRing, wholeAt) = (ring, damage is null ? now : wholeAt);
             fonts.EndFrame();
             shapes.EndFrame();
+            pictures.EndFrame();
             (drawnChanges, drawnHover, drawnPress) = (runtime.Changes, hovered, clicks.Pressed);
             provisional = animating || resizing;
             windowChanged = false;
