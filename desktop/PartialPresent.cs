@@ -18,12 +18,14 @@ internal sealed unsafe class PartialPresent
     private readonly nint display;
     private readonly nint drawable;
     private readonly delegate* unmanaged<nint, nint, int, int, int, int, void> copySubBuffer;
+    private readonly delegate* unmanaged<void> finish;
 
-    private PartialPresent(nint display, nint drawable, nint copySubBuffer)
+    private PartialPresent(nint display, nint drawable, nint copySubBuffer, nint finish)
     {
         this.display = display;
         this.drawable = drawable;
         this.copySubBuffer = (delegate* unmanaged<nint, nint, int, int, int, int, void>)copySubBuffer;
+        this.finish = (delegate* unmanaged<void>)finish;
     }
 
     /// <summary>
@@ -39,20 +41,21 @@ internal sealed unsafe class PartialPresent
         {
             if (OperatingSystem.IsLinux() && NativeLibrary.TryLoad("libGL.so.1", out var gl))
             {
-                return Probe(gl) ?? new PartialPresent(0, 0, 0);
+                return Probe(gl) ?? new PartialPresent(0, 0, 0, 0);
             }
         }
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
         {
         }
-        return new PartialPresent(0, 0, 0);
+        return new PartialPresent(0, 0, 0, 0);
     }
 
     private static PartialPresent? Probe(nint gl)
     {
         if (!Has(gl, "glXGetCurrentContext", out var context) || !Has(gl, "glXGetCurrentDisplay", out var currentDisplay)
             || !Has(gl, "glXGetCurrentDrawable", out var currentDrawable) || !Has(gl, "glXGetClientString", out var clientString)
-            || !Has(gl, "glXGetProcAddressARB", out var procAddress) || !Has(gl, "glGetString", out var getString))
+            || !Has(gl, "glXGetProcAddressARB", out var procAddress) || !Has(gl, "glGetString", out var getString)
+            || !Has(gl, "glFinish", out var finish))
         {
             return null;
         }
@@ -76,7 +79,7 @@ internal sealed unsafe class PartialPresent
         {
             copy = ((delegate* unmanaged<byte*, nint>)procAddress)(text);
         }
-        return copy == 0 ? null : new PartialPresent(display, drawable, copy);
+        return copy == 0 ? null : new PartialPresent(display, drawable, copy, finish);
     }
 
     /// <summary>Mesa's renderers that draw on the CPU.</summary>
@@ -111,6 +114,9 @@ internal sealed unsafe class PartialPresent
         Rlgl.DrawRenderBatchActive();
         if (w > 0 && h > 0)
         {
+            // Unlike a swap, Mesa's software copy does not wait for its drawing threads: without this it
+            // copies a frame still being drawn, and the last things drawn, such as a text, come out thin.
+            finish();
             // GL counts rows from the bottom.
             copySubBuffer(display, drawable, x, height - (y + h), w, h);
         }
