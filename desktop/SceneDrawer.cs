@@ -26,8 +26,7 @@ internal sealed class SceneDrawer(FontCache fonts, PictureCache pictures, Rounde
     /// <paramref name="still"/> and copied each frame, and only the moving objects, with whatever they may
     /// overlap, are drawn again: software GL pays for every pixel of every shape it draws. With
     /// <paramref name="overLast"/>, the back buffer holds the last frame, and a frame of the same layer is
-    /// drawn only where its objects move; that area is returned, none when the frame was drawn whole. A
-    /// still frame is drawn whole.
+    /// drawn only where its objects move; that area is returned, none when the frame was drawn whole.
     /// </summary>
     public StillLayer.Area? Draw(Runtime runtime, Letterbox box, Button? hovered, Button? pressed, StillLayer? still, bool overLast = false)
     {
@@ -36,10 +35,29 @@ internal sealed class SceneDrawer(FontCache fonts, PictureCache pictures, Rounde
         if (still is null || !shown.Exists(o => Animated(o, time).Moving))
         {
             still?.Release();
-            Raylib.ClearBackground(Bars);
-            DrawAll(shown, time, box, hovered, pressed, null);
-            return null;
+            // Mid-resize, fonts are drawn at stand-in sizes, and the next frame is another picture.
+            var drawn = still is null ? null : shown.ConvertAll(o => Describe(o, time, box, hovered, pressed));
+            var changed = overLast && lastDrawn is not null && drawn is not null && runtime.CurrentScreen == lastScreen ? Changed(lastDrawn, drawn) : null;
+            (lastDrawn, lastScreen) = (drawn, runtime.CurrentScreen);
+            if (changed is not { } area)
+            {
+                Raylib.ClearBackground(Bars);
+                DrawAll(shown, time, box, hovered, pressed, null);
+                return null;
+            }
+            // Only what changed is drawn again, over the last frame: every object there, in the scene's order.
+            var part = Pixels(area, box);
+            if (part.Width > 0 && part.Height > 0)
+            {
+                Raylib.BeginScissorMode(part.X, part.Y, part.Width, part.Height);
+                Raylib.ClearBackground(Bars);
+                Raylib.EndScissorMode();
+                var within = new Rectangle(part.X, part.Y, part.Width, part.Height);
+                DrawAll(drawn!.Where(d => Raylib.CheckCollisionRecs(d.Bounds, within)).Select(d => d.Obj).ToList(), time, box, hovered, pressed, part);
+            }
+            return part;
         }
+        lastDrawn = null;
         var key = new StillLayer.Key(runtime.Changes, runtime.CurrentScreen, box, hovered, pressed);
         if (!still.Holds(key, time))
         {
@@ -60,6 +78,10 @@ internal sealed class SceneDrawer(FontCache fonts, PictureCache pictures, Rounde
     }
 
     private List<SceneObject> liveObjects = [];
+
+    // What the last still frame drew, for drawing only what changes in the next one.
+    private List<Painted>? lastDrawn;
+    private int lastScreen = -1;
 
     private void DrawAll(List<SceneObject> objects, double time, Letterbox box, Button? hovered, Button? pressed, StillLayer.Area? within)
     {
@@ -249,6 +271,52 @@ internal sealed class SceneDrawer(FontCache fonts, PictureCache pictures, Rounde
         var entry = obj.Find<TextEntry>() is { } own && own.Target == label ? own
             : obj.Parent?.Find<TextEntry>() is { } around && around.Target == label ? around : null;
         return entry is { IsEditing: true } ? (entry.WholeSelected ? $"[{entry.Draft}]" : entry.Draft + "|") : label.Text;
+    }
+
+    /// <summary>Everything <see cref="DrawObject"/> draws an object from: equal looks, equal pixels.</summary>
+    private readonly record struct Painted(
+        SceneObject Obj, Rectangle Bounds, Vector2 Position, float Scale, Vector2 Size, float Rotation, Look? Look,
+        Rgba? Tint, Picture? Picture, float Roundness, float Outline, Rgba OutlineColor, bool Dashed,
+        string? Text, Rgba Ink, float FontSize, float Padding, TextAlign Align, bool Wrap, PhoneCode? Code);
+
+    private static Painted Describe(SceneObject obj, double time, Letterbox box, Button? hovered, Button? pressed)
+    {
+        var image = obj.Find<Image>();
+        var label = obj.Find<Label>();
+        var look = Appearance.LookOf(obj, time);
+        var (position, grow, _) = Animated(obj, time);
+        return new Painted(
+            obj, Bounds(obj, time, box), position, grow, obj.Size, obj.WorldRotation, look,
+            image is null ? null : Tint(image, look, obj.Find<Button>(), hovered, pressed), image?.Picture,
+            image?.Roundness ?? 0, image?.Outline ?? 0, image?.OutlineColor ?? default, image?.Dashed ?? false,
+            label is null ? null : Text(obj, label), label is null ? default : Appearance.Ink(label, time),
+            label?.FontSize ?? 0, label?.Padding ?? 0, label?.Align ?? default, label?.Wrap ?? false, obj.Find<CodeGrid>()?.Code);
+    }
+
+    /// <summary>
+    /// Where <paramref name="now"/> draws other pixels than <paramref name="last"/>, the same objects in the
+    /// same order; none when the objects differ, an empty area when nothing changed.
+    /// </summary>
+    private static Rectangle? Changed(List<Painted> last, List<Painted> now)
+    {
+        if (last.Count != now.Count)
+        {
+            return null;
+        }
+        Rectangle? changed = null;
+        for (var i = 0; i < now.Count; i++)
+        {
+            if (!ReferenceEquals(last[i].Obj, now[i].Obj))
+            {
+                return null;
+            }
+            if (!last[i].Equals(now[i]))
+            {
+                var both = Union(last[i].Bounds, now[i].Bounds);
+                changed = changed is { } c ? Union(c, both) : both;
+            }
+        }
+        return changed ?? default(Rectangle);
     }
 
     /// <summary>
