@@ -40,6 +40,8 @@ internal static class FrameBench
         _ = SetEnv("DISPLAY", display.Name, 1);
         _ = UnsetEnv("WAYLAND_DISPLAY");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The allocator as the game sets it, so the drawing's memory is the game's.
+        NativeHeap.KeepLargeBlocksApart();
         Raylib.InitWindow(Width, Height, "Frames");
         Raylib.SetTargetFPS(0);
         try
