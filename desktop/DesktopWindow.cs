@@ -192,6 +192,8 @@ internal sealed class DesktopWindow : IDisposable
             drawnAt = now;
             Raylib.BeginDrawing();
             fonts.BeginFrame(resizing, runtime.CurrentScreen);
+            pictures.BeginFrame(runtime.CurrentScreen);
+            shapes.BeginFrame(runtime.CurrentScreen);
             if (resizing)
             {
                 still.Release();
@@ -200,6 +202,7 @@ internal sealed class DesktopWindow : IDisposable
             drawer.Draw(runtime, box, hovered, clicks.Pressed, resizing ? null : still);
             drawer.DrawFocus(runtime, box);
             fonts.EndFrame();
+            pictures.EndFrame();
             shapes.EndFrame();
             (drawnChanges, drawnHover, drawnPress) = (runtime.Changes, hovered, clicks.Pressed);
             provisional = animating || resizing;

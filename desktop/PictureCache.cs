@@ -13,6 +13,12 @@ internal sealed class PictureCache(string folder, ILog log) : IDisposable
 {
     private readonly Dictionary<string, Texture2D?> textures = [];
 
+    // The frame each loaded picture was last drawn in: on another screen's first frame, those it does not draw go.
+    private readonly Dictionary<string, long> drawnIn = [];
+    private long frame;
+    private int screen = -1;
+    private bool trimDue;
+
     // Decoded, with their mipmaps, but not yet uploaded; none for a file that could not be read.
     private readonly Dictionary<string, Image?> decoded = [];
 
@@ -23,7 +29,38 @@ internal sealed class PictureCache(string folder, ILog log) : IDisposable
             texture = Load(picture.Name);
             textures[picture.Name] = texture;
         }
+        drawnIn[picture.Name] = frame;
         return texture;
+    }
+
+    public void BeginFrame(int shownScreen)
+    {
+        trimDue |= shownScreen != screen && screen != -1;
+        screen = shownScreen;
+    }
+
+    /// <summary>On another screen's first frame, lets go of the pictures it did not draw; a missing one stays known as missing.</summary>
+    public void EndFrame()
+    {
+        if (trimDue)
+        {
+            var unloaded = false;
+            foreach (var (name, texture) in textures.ToArray())
+            {
+                if (texture is { } loaded && drawnIn.GetValueOrDefault(name, -1) != frame)
+                {
+                    Raylib.UnloadTexture(loaded);
+                    textures.Remove(name);
+                    unloaded = true;
+                }
+            }
+            if (unloaded)
+            {
+                NativeHeap.GiveBackFreePages();
+            }
+            trimDue = false;
+        }
+        frame++;
     }
 
     /// <summary>Decodes <paramref name="pictures"/> ahead of their first use: safe on any thread while the window's thread does not use this cache yet.</summary>

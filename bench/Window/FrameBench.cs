@@ -385,9 +385,12 @@ internal static class FrameBench
         private void Draw(HeadlessGame host, StillLayer? layer)
         {
             artwork.Fonts.BeginFrame(false, host.Runtime.CurrentScreen);
+            artwork.Pictures.BeginFrame(host.Runtime.CurrentScreen);
+            shapes.BeginFrame(host.Runtime.CurrentScreen);
             Drawer.Draw(host.Runtime, box, null, null, layer);
             Drawer.DrawFocus(host.Runtime, box);
             artwork.Fonts.EndFrame();
+            artwork.Pictures.EndFrame();
             shapes.EndFrame();
         }
 

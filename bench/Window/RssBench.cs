@@ -25,7 +25,8 @@ internal static class RssBench
             .Select(p => args[p.i + 1].Split('=', 2)).ToDictionary(p => p[0], p => p.ElementAtOrDefault(1) ?? "");
         var root = WindowBench.RepositoryRoot();
         var artifacts = Path.Combine(root, "artifacts", "bench");
-        foreach (var kind in kinds)
+        // --no-publish measures the builds already in artifacts/bench, so that a few settings can be tried at once.
+        foreach (var kind in args.Contains("--no-publish") ? [] : kinds)
         {
             WindowBench.Publish(root, "desktop/Quibbix.Desktop.csproj", Path.Combine(artifacts, kind, "game"), kind);
             WindowBench.Publish(root, "bench/BareWindow/Quibbix.BareWindow.csproj", Path.Combine(artifacts, kind, "bare"), kind);
