@@ -25,6 +25,12 @@ if (args.Length > 0 && args[0] == "frames")
     return FrameBench.Run(args[1..]);
 }
 
+// "sizes" splits the release archives in dist/ (or --dist DIR) into their big parts.
+if (args.Length > 0 && args[0] == "sizes")
+{
+    return PackageSizes.Run(args[1..]);
+}
+
 // "--long-session" prints the heap and the live scene objects through 500 turns and fails when they grow.
 if (args is ["--long-session", ..])
 {

@@ -63,6 +63,7 @@ internal sealed class DesktopWindow : IDisposable
         fonts = artwork.Fonts;
         pictures = artwork.Pictures;
         drawer = new SceneDrawer(fonts, pictures, shapes);
+        shapes.ServeRaylibShapes();
         shownTexts = ShownTexts.FromEnvironment(log);
     }
 
@@ -85,9 +86,6 @@ internal sealed class DesktopWindow : IDisposable
         {
             return null;
         }
-        // Shapes and lines are drawn with Raylib's 1×1 white texture: filtered like every other texture, software
-        // GL compiles one drawing pipeline fewer on the first start, and a single white texel samples the same.
-        Raylib.SetTextureFilter(new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, TextureFilter.Bilinear);
         // A stray Esc must never end a game in progress.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(StartWidth / 4, StartHeight / 4);

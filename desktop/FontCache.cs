@@ -47,7 +47,7 @@ internal sealed unsafe class FontCache : IDisposable
     internal IReadOnlyCollection<int> LoadedSizes => sizes.Keys;
 
     /// <summary>The bytes of the atlases loaded now, as uploaded.</summary>
-    internal long AtlasBytes => sizes.Values.Sum(e => (long)e.Font.Texture.Width * e.Font.Texture.Height * 4);
+    internal long AtlasBytes => sizes.Values.Sum(e => OneTextureKind.Bytes(e.Font.Texture.Width, e.Font.Texture.Height));
 
     public void BeginFrame(bool isResizing, int shownScreen = -1)
     {
@@ -209,7 +209,6 @@ internal sealed unsafe class FontCache : IDisposable
             }
             return new Entry(Raylib.GetFontDefault(), wanted);
         }
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         var entry = new Entry(font, atlas!.Codepoints);
         sizes[pixelSize] = entry;
         return entry;
@@ -231,6 +230,7 @@ internal sealed unsafe class FontCache : IDisposable
                 return null;
             }
             var image = Pack(glyphs, list.Length, out var recs);
+            OneTextureKind.AddMipmaps(ref image);
             return new Rasterised(glyphs, recs, list.Length, image, [.. list]);
         }
     }
@@ -247,15 +247,13 @@ internal sealed unsafe class FontCache : IDisposable
         {
             width *= 2;
         }
-        // Sides that are not powers of two, as the shapes' mostly are: software GL compiles its drawing
-        // apart for textures of either kind.
+        // Sides that are not powers of two, as every texture's are (see OneTextureKind).
         width += 4;
         var height = Rows(glyphs, count, width, null);
-        height += (height & (height - 1)) == 0 ? 1 : 0;
+        height += OneTextureKind.IsPowerOfTwo(height) ? 1 : 0;
         recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
         Rows(glyphs, count, width, recs);
-        // Raylib's memory, as Raylib frees it; white everywhere, the glyphs' coverage as alpha. Four bytes a
-        // pixel, as the shapes and pictures have: software GL compiles its drawing once for each texture format.
+        // Raylib's memory, as Raylib frees it; white everywhere, the glyphs' coverage as alpha.
         var data = (byte*)Raylib.MemAlloc((uint)(width * height * 4));
         for (var i = 0; i < width * height; i++)
         {
@@ -300,7 +298,7 @@ internal sealed unsafe class FontCache : IDisposable
 
     private static Font Upload(Rasterised atlas, int pixelSize)
     {
-        var texture = Raylib.LoadTextureFromImage(atlas.Image);
+        var texture = OneTextureKind.Upload(atlas.Image);
         Raylib.UnloadImage(atlas.Image);
         return new Font
         {

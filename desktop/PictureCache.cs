@@ -11,7 +11,7 @@ namespace Quibbix.Desktop;
 /// </summary>
 internal sealed class PictureCache(string folder, ILog log) : IDisposable
 {
-    private readonly Dictionary<string, Texture2D?> textures = [];
+    private readonly Dictionary<string, PictureTexture?> textures = [];
 
     // The frame each loaded picture was last drawn in: on another screen's first frame, those it does not draw go.
     private readonly Dictionary<string, long> drawnIn = [];
@@ -20,9 +20,9 @@ internal sealed class PictureCache(string folder, ILog log) : IDisposable
     private bool trimDue;
 
     // Decoded, with their mipmaps, but not yet uploaded; none for a file that could not be read.
-    private readonly Dictionary<string, Image?> decoded = [];
+    private readonly Dictionary<string, Decoded?> decoded = [];
 
-    public Texture2D? Get(Picture picture)
+    public PictureTexture? Get(Picture picture)
     {
         if (!textures.TryGetValue(picture.Name, out var texture))
         {
@@ -81,7 +81,7 @@ internal sealed class PictureCache(string folder, ILog log) : IDisposable
         {
             if (texture is { } loaded)
             {
-                Raylib.UnloadTexture(loaded);
+                Raylib.UnloadTexture(loaded.Texture);
             }
         }
         textures.Clear();
@@ -89,13 +89,13 @@ internal sealed class PictureCache(string folder, ILog log) : IDisposable
         {
             if (image is { } unused)
             {
-                Raylib.UnloadImage(unused);
+                Raylib.UnloadImage(unused.Widened);
             }
         }
         decoded.Clear();
     }
 
-    private Texture2D? Load(string name)
+    private PictureTexture? Load(string name)
     {
         if (!decoded.Remove(name, out var image))
         {
@@ -105,18 +105,17 @@ internal sealed class PictureCache(string folder, ILog log) : IDisposable
         {
             return null;
         }
-        var texture = Raylib.LoadTextureFromImage(pixels);
-        Raylib.UnloadImage(pixels);
+        var texture = OneTextureKind.Upload(pixels.Widened);
+        Raylib.UnloadImage(pixels.Widened);
         if (!Raylib.IsTextureValid(texture))
         {
             log.Write($"pictures: could not load {File(name)}");
             return null;
         }
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        return texture;
+        return new PictureTexture(texture, new Rectangle(0, 0, pixels.Width, pixels.Height));
     }
 
-    private Image? Decode(string name)
+    private Decoded? Decode(string name)
     {
         var file = File(name);
         if (!System.IO.File.Exists(file))
@@ -133,9 +132,15 @@ internal sealed class PictureCache(string folder, ILog log) : IDisposable
         }
         // Pictures are mostly drawn smaller than their files; mipmaps keep them from shimmering. Made on
         // the CPU: the GPU's first mipmap generation compiles a shader, which costs software GL a frame or five.
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
         Raylib.ImageMipmaps(ref image);
-        return image;
+        var widened = OneTextureKind.Widen(image);
+        Raylib.UnloadImage(image);
+        return new Decoded(widened, image.Width, image.Height);
     }
+
+    /// <summary>A picture of <paramref name="Width"/>×<paramref name="Height"/> on its widened image.</summary>
+    private readonly record struct Decoded(Image Widened, int Width, int Height);
 
     private string File(string name) => Path.Combine(folder, name + ".png");
 }

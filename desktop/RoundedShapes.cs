@@ -14,6 +14,7 @@ internal sealed class RoundedShapes : IDisposable
     private const int MostShapes = 48;
 
     private readonly Dictionary<(int Radius, int Ring), Entry> shapes = [];
+    private Texture2D? white;
     private long frame;
     private int screen = -1;
     private bool trimDue;
@@ -57,6 +58,11 @@ internal sealed class RoundedShapes : IDisposable
 
     public void Dispose()
     {
+        if (white is { } served)
+        {
+            Raylib.UnloadTexture(served);
+            white = null;
+        }
         foreach (var entry in shapes.Values)
         {
             Raylib.UnloadTexture(entry.Texture);
@@ -111,38 +117,52 @@ internal sealed class RoundedShapes : IDisposable
     }
 
     /// <summary>
+    /// Lets Raylib's own rectangles and lines draw with a white texture of the one kind every texture here
+    /// is (see <see cref="OneTextureKind"/>), instead of its 1×1 one; they sample its middle texel.
+    /// </summary>
+    public unsafe void ServeRaylibShapes()
+    {
+        white ??= Upload(White(3), 3);
+        Raylib.SetShapesTexture(white.Value, new Rectangle(1, 1, 1, 1));
+    }
+
+    /// <summary>
     /// A white square whose alpha is the shape's coverage, with two straight pixels in the middle of
-    /// each side: the nine-slice stretches those, and they are the same all along.
+    /// each side (three where two would make the side a power of two): the nine-slice stretches those,
+    /// and they are the same all along.
     /// </summary>
     private static unsafe Entry Make(int radius, int ring)
     {
         var border = Math.Max(Math.Max(radius, ring), 1);
         var side = (2 * border) + 2;
+        side += OneTextureKind.IsPowerOfTwo(side) ? 1 : 0;
         var half = side / 2f;
-        var pixels = new byte[side * side * 4];
+        var pixels = White(side);
         for (var y = 0; y < side; y++)
         {
             for (var x = 0; x < side; x++)
             {
-                var at = ((y * side) + x) * 4;
-                pixels[at] = pixels[at + 1] = pixels[at + 2] = 255;
-                pixels[at + 3] = (byte)MathF.Round(255 * Coverage(x + 0.5f - half, y + 0.5f - half, half, radius, ring));
+                pixels[((((y * side) + x) * 4)) + 3] = (byte)MathF.Round(255 * Coverage(x + 0.5f - half, y + 0.5f - half, half, radius, ring));
             }
         }
-        fixed (byte* data = pixels)
-        {
-            var image = new Raylib_cs.Image
-            {
-                Data = data,
-                Width = side,
-                Height = side,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            var texture = Raylib.LoadTextureFromImage(image);
-            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-            return new Entry(texture, border);
-        }
+        return new Entry(Upload(pixels, side), border);
+    }
+
+    /// <summary>An opaque white square <paramref name="side"/> pixels wide, in Raylib's memory.</summary>
+    private static unsafe byte* White(int side)
+    {
+        var pixels = (byte*)Raylib.MemAlloc((uint)(side * side * 4));
+        new Span<byte>(pixels, side * side * 4).Fill(255);
+        return pixels;
+    }
+
+    private static unsafe Texture2D Upload(byte* pixels, int side)
+    {
+        var image = new Raylib_cs.Image { Data = pixels, Width = side, Height = side, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        OneTextureKind.AddMipmaps(ref image);
+        var texture = OneTextureKind.Upload(image);
+        Raylib.UnloadImage(image);
+        return texture;
     }
 
     private sealed class Entry(Texture2D texture, int border)

@@ -281,10 +281,9 @@ internal sealed class SceneDrawer(FontCache fonts, PictureCache pictures, Rounde
     private void DrawImage(Image image, Rectangle rect, Rgba tint, float scale)
     {
         var roundness = Math.Clamp(image.Roundness, 0f, 1f);
-        if (image.Picture is { } picture && pictures.Get(picture) is { } texture)
+        if (image.Picture is { } picture && pictures.Get(picture) is { } drawn)
         {
-            var source = new Rectangle(0, 0, texture.Width, texture.Height);
-            Raylib.DrawTexturePro(texture, source, rect, Vector2.Zero, 0, ToColor(tint));
+            Raylib.DrawTexturePro(drawn.Texture, drawn.Source, rect, Vector2.Zero, 0, ToColor(tint));
         }
         else if (roundness > 0)
         {

@@ -1,7 +1,6 @@
 using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
-using System.Text.RegularExpressions;
 
 namespace Quibbix.Phones;
 
@@ -9,7 +8,7 @@ namespace Quibbix.Phones;
 /// The one page phones load, and the policy that lets it run its own script and styles and reach its own
 /// server, and nothing else: the inline blocks are allowed by their hashes, not by allowing every inline block.
 /// </summary>
-internal sealed partial class PhonePage
+internal sealed class PhonePage
 {
     private PhonePage(byte[] html, string scriptHash, string styleHash)
     {
@@ -39,21 +38,20 @@ internal sealed partial class PhonePage
         stream.CopyTo(memory);
         var html = memory.ToArray();
         var text = Encoding.UTF8.GetString(html);
-        return new PhonePage(html, Hash(ScriptBlock().Match(text)), Hash(StyleBlock().Match(text)));
+        return new PhonePage(html, Hash(text, "script"), Hash(text, "style"));
     }
 
-    private static string Hash(Match block)
+    /// <summary>The hash of the first block of <paramref name="tag"/>; a plain search, so the game carries no regular expression engine for it.</summary>
+    private static string Hash(string page, string tag)
     {
-        if (!block.Success)
+        var open = $"<{tag}>";
+        var start = page.IndexOf(open, StringComparison.Ordinal);
+        var end = start < 0 ? -1 : page.IndexOf($"</{tag}>", start + open.Length, StringComparison.Ordinal);
+        if (end < 0)
         {
             throw new InvalidOperationException("The phones' page needs one script and one style block.");
         }
-        return "sha256-" + Convert.ToBase64String(SHA256.HashData(Encoding.UTF8.GetBytes(block.Groups[1].Value)));
+        var block = page[(start + open.Length)..end];
+        return "sha256-" + Convert.ToBase64String(SHA256.HashData(Encoding.UTF8.GetBytes(block)));
     }
-
-    [GeneratedRegex("<script>(.*?)</script>", RegexOptions.Singleline)]
-    private static partial Regex ScriptBlock();
-
-    [GeneratedRegex("<style>(.*?)</style>", RegexOptions.Singleline)]
-    private static partial Regex StyleBlock();
 }

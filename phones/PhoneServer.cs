@@ -1,17 +1,10 @@
 using System.Collections.Concurrent;
+using System.Net;
 using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
 using Quibbix.Platform;
 
 namespace Quibbix.Phones;
@@ -29,6 +22,7 @@ public sealed class PhoneServer : IPhones, IDisposable
     private const int SecretBytes = 16;
     private const int TokenBytes = 16;
     private const int MaxTokens = 256;
+    private static readonly TimeSpan KeepAlive = TimeSpan.FromSeconds(5);
 
     private readonly ILog log;
     private readonly string? asked;
@@ -37,7 +31,7 @@ public sealed class PhoneServer : IPhones, IDisposable
     private readonly Dictionary<int, PhoneConnection> live = [];
     private readonly Dictionary<string, int> tokens = new(StringComparer.Ordinal);
     private readonly TryLimit limit = new(() => Environment.TickCount64 / 1000.0);
-    private WebApplication? app;
+    private HttpServer? app;
     private byte[] secret = [];
     private string authority = "";
     private string origin = "";
@@ -52,6 +46,9 @@ public sealed class PhoneServer : IPhones, IDisposable
         this.log = log;
         asked = address;
     }
+
+    /// <summary>How long a phone has to send a request's whole head; shorter in tests of slow clients.</summary>
+    internal TimeSpan HeadTimeout { get; init; } = TimeSpan.FromSeconds(10);
 
     public bool IsOn => app is not null;
 
@@ -100,31 +97,16 @@ public sealed class PhoneServer : IPhones, IDisposable
             return "This computer has no private network address for phones to reach; give one with --phones ADDRESS.";
         }
 
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
-        builder.Logging.ClearProviders();
-        builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
-        builder.WebHost.ConfigureKestrel(kestrel =>
-        {
-            kestrel.AddServerHeader = false;
-            kestrel.Limits.MaxRequestBodySize = MaxMessage;
-            kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
-            kestrel.Limits.MaxConcurrentConnections = 64;
-            kestrel.Listen(address.Ip, address.Port);
-        });
-        var server = builder.Build();
-        server.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(5) });
-        server.Run(Handle);
+        HttpServer server;
         try
         {
-            server.StartAsync().GetAwaiter().GetResult();
+            server = HttpServer.Start(new IPEndPoint(address.Ip, address.Port), Handle, HeadTimeout);
         }
-        catch (Exception e) when (e is IOException or SocketException or InvalidOperationException)
+        catch (SocketException e)
         {
-            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
             return $"Phones cannot join on {address.Ip}: {e.Message}";
         }
-        var bound = new Uri(server.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
-        var serving = address with { Port = bound.Port };
+        var serving = address with { Port = server.Bound.Port };
         secret = RandomNumberGenerator.GetBytes(SecretBytes);
         authority = serving.Authority;
         origin = "http://" + authority;
@@ -146,8 +128,7 @@ public sealed class PhoneServer : IPhones, IDisposable
         Address = null;
         Code = null;
         DropAll();
-        server.StopAsync(TimeSpan.FromSeconds(2)).GetAwaiter().GetResult();
-        server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        server.Stop(TimeSpan.FromSeconds(2));
         lock (gate)
         {
             tokens.Clear();
@@ -195,55 +176,55 @@ public sealed class PhoneServer : IPhones, IDisposable
 
     public void Dispose() => SwitchOff();
 
-    private async Task Handle(HttpContext context)
+    private async Task Handle(HttpExchange exchange, CancellationToken stop)
     {
-        var request = context.Request;
-        var response = context.Response;
-        response.Headers.ContentSecurityPolicy = policy;
-        response.Headers.XContentTypeOptions = "nosniff";
-        response.Headers.CacheControl = "no-store";
-        response.Headers["Referrer-Policy"] = "no-referrer";
-        var peer = context.Connection.RemoteIpAddress;
+        var request = exchange.Request;
+        exchange.Headers.AddRange(
+        [
+            new("Content-Security-Policy", policy),
+            new("X-Content-Type-Options", "nosniff"),
+            new("Cache-Control", "no-store"),
+            new("Referrer-Policy", "no-referrer"),
+        ]);
+        var peer = exchange.Peer;
         if (!PeerRanges.IsLocal(peer))
         {
-            response.StatusCode = StatusCodes.Status403Forbidden;
+            await exchange.Respond(403, stop);
             return;
         }
         // A name that resolves here but is not this address is a page elsewhere reaching in (DNS rebinding).
-        if (!string.Equals(request.Host.Value, authority, StringComparison.OrdinalIgnoreCase))
+        if (!string.Equals(request.Header("Host"), authority, StringComparison.OrdinalIgnoreCase))
         {
-            response.StatusCode = StatusCodes.Status421MisdirectedRequest;
+            await exchange.Respond(421, stop);
             return;
         }
-        var key = peer!.ToString();
+        var key = peer.ToString();
         if (limit.IsBlocked(key))
         {
-            response.StatusCode = StatusCodes.Status429TooManyRequests;
+            await exchange.Respond(429, stop);
             return;
         }
-        if (Within(request.Path.Value ?? "") is not { } rest)
+        if (Within(request.Path) is not { } rest)
         {
             limit.Fail(key);
-            response.StatusCode = StatusCodes.Status404NotFound;
+            await exchange.Respond(404, stop);
             return;
         }
-        if (!HttpMethods.IsGet(request.Method) && !HttpMethods.IsHead(request.Method))
+        if (request.Method is not ("GET" or "HEAD"))
         {
-            response.StatusCode = request.Headers.Origin.ToString() == origin ? StatusCodes.Status405MethodNotAllowed : StatusCodes.Status403Forbidden;
+            await exchange.Respond(request.Header("Origin") == origin ? 405 : 403, stop);
             return;
         }
         switch (rest)
         {
             case "" or "/":
-                response.ContentType = "text/html; charset=utf-8";
-                response.ContentLength = PhonePage.Instance.Html.Length;
-                await response.Body.WriteAsync(PhonePage.Instance.Html, context.RequestAborted);
+                await exchange.Respond(200, stop, PhonePage.Instance.Html, "text/html; charset=utf-8");
                 return;
             case "/live":
-                await Live(context);
+                await Live(exchange, stop);
                 return;
             default:
-                response.StatusCode = StatusCodes.Status404NotFound;
+                await exchange.Respond(404, stop);
                 return;
         }
     }
@@ -262,35 +243,31 @@ public sealed class PhoneServer : IPhones, IDisposable
         return CryptographicOperations.FixedTimeEquals(given, expected) ? (end < 0 ? "" : path[end..]) : null;
     }
 
-    private async Task Live(HttpContext context)
+    private async Task Live(HttpExchange exchange, CancellationToken stop)
     {
-        if (!context.WebSockets.IsWebSocketRequest)
+        if (!exchange.IsWebSocketRequest)
         {
-            context.Response.StatusCode = StatusCodes.Status400BadRequest;
+            await exchange.Respond(400, stop);
             return;
         }
-        if (context.Request.Headers.Origin.ToString() != origin)
+        if (exchange.Request.Header("Origin") != origin)
         {
-            context.Response.StatusCode = StatusCodes.Status403Forbidden;
+            await exchange.Respond(403, stop);
             return;
         }
         int phone;
         string token;
+        var refused = false;
         lock (gate)
         {
-            var given = context.Request.Query["phone"].ToString();
+            var given = exchange.Request.QueryValue("phone");
             var known = tokens.TryGetValue(given, out phone);
-            if (!known && tokens.Count >= MaxTokens)
+            refused = (!known && tokens.Count >= MaxTokens) || (live.Count >= MaxPhones && !(known && live.ContainsKey(phone)));
+            if (refused)
             {
-                context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
-                return;
+                token = "";
             }
-            if (live.Count >= MaxPhones && !(known && live.ContainsKey(phone)))
-            {
-                context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
-                return;
-            }
-            if (known)
+            else if (known)
             {
                 token = given;
             }
@@ -301,7 +278,12 @@ public sealed class PhoneServer : IPhones, IDisposable
                 tokens[token] = phone;
             }
         }
-        using var socket = await context.WebSockets.AcceptWebSocketAsync();
+        if (refused)
+        {
+            await exchange.Respond(503, stop);
+            return;
+        }
+        using var socket = await exchange.AcceptWebSocket(KeepAlive, stop);
         var connection = new PhoneConnection(phone, socket);
         lock (gate)
         {
@@ -314,11 +296,11 @@ public sealed class PhoneServer : IPhones, IDisposable
             connection.Post(JsonSerializer.SerializeToUtf8Bytes(new HelloMessage("hello", phone, token), PhoneJson.Default.HelloMessage));
             connection.Post(State(phone));
         }
-        using var stop = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted);
-        var sending = connection.SendLoop(stop.Token);
+        using var ending = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        var sending = connection.SendLoop(ending.Token);
         try
         {
-            await Receive(connection, stop.Token);
+            await Receive(connection, ending.Token);
         }
         finally
         {
@@ -329,7 +311,7 @@ public sealed class PhoneServer : IPhones, IDisposable
                     live.Remove(phone);
                 }
             }
-            await stop.CancelAsync();
+            await ending.CancelAsync();
             connection.End();
             await sending;
         }

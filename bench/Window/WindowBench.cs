@@ -29,6 +29,10 @@ internal static partial class WindowBench
         var kinds = args.Contains("--no-aot") ? new[] { "jit" } : ["jit", "aot"];
         var root = RepositoryRoot();
         var artifacts = Path.Combine(root, "artifacts", "bench");
+        if (args.Contains("--first-start"))
+        {
+            return FirstStart(artifacts, root, ColdKind(kinds), runs);
+        }
         foreach (var kind in kinds)
         {
             Publish(root, "desktop/Quibbix.Desktop.csproj", Path.Combine(artifacts, kind, "game"), kind);
@@ -83,11 +87,7 @@ internal static partial class WindowBench
                     }
                 }
                 // A first start after install: Mesa's shader cache empty, a new one for every start.
-                foreach (var (who, program) in Ordered(i, [("bare", Bare(ColdKind(kinds))), ("game", Game(ColdKind(kinds)))]))
-                {
-                    var cache = Fresh(settings);
-                    samples.Add($"cold {who}", StartUp(display, program, Fresh(settings), cache) * 1000);
-                }
+                ColdStarts(display, settings, i, Bare(ColdKind(kinds)), Game(ColdKind(kinds)), samples);
             }
             for (var i = 0; i < runs; i++)
             {
@@ -132,6 +132,71 @@ internal static partial class WindowBench
             Directory.Delete(shelf, recursive: true);
             Directory.Delete(histories, recursive: true);
         }
+    }
+
+    /// <summary>
+    /// The first-start rows alone: the build players get (NativeAOT unless --no-aot) and its bare window, each
+    /// started warm and with Mesa's shader cache empty, interleaved.
+    /// </summary>
+    private static int FirstStart(string artifacts, string root, string kind, int runs)
+    {
+        var game = Path.Combine(artifacts, kind, "game", "Quibbix");
+        var bare = Path.Combine(artifacts, kind, "bare", "BareWindow");
+        Publish(root, "desktop/Quibbix.Desktop.csproj", Path.GetDirectoryName(game)!, kind);
+        Publish(root, "bench/BareWindow/Quibbix.BareWindow.csproj", Path.GetDirectoryName(bare)!, kind);
+        using var display = Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } desktop ? XDisplay.Existing(desktop) : XDisplay.StartVirtual(1600, 900);
+        var settings = Directory.CreateTempSubdirectory("quibbix-bench-");
+        var samples = new Samples();
+        try
+        {
+            Console.Error.WriteLine($"bench: display {display.Name}{(display.IsVirtual ? " (own Xvfb)" : "")}, {runs} runs, first start only");
+            for (var i = 0; i < runs; i++)
+            {
+                foreach (var (who, program) in Ordered(i, [("bare", bare), ("game", game)]))
+                {
+                    samples.Add($"start {kind} {who}", StartUp(display, program, Fresh(settings)) * 1000);
+                }
+                ColdStarts(display, settings, i, bare, game, samples);
+            }
+        }
+        finally
+        {
+            settings.Delete(recursive: true);
+        }
+        var name = kind == "jit" ? "JIT" : "NativeAOT";
+        var warmBare = samples.Median($"start {kind} bare");
+        var warmGame = samples.Median($"start {kind} game");
+        var rows = new List<string[]>
+        {
+            new[] { $"start-up to the first frame on screen, {name}", Ms(warmBare), Ms(warmGame), Ratio(warmGame / warmBare), "≤ 1.15×", Met(warmGame / warmBare <= 1.15) },
+        };
+        rows.AddRange(FirstStartRows(samples, kind));
+        PrintTable($"The first start at 1280×720 against a bare Raylib-cs window, medians of {runs} interleaved runs:", rows);
+        return 0;
+    }
+
+    /// <summary>One start of each with Mesa's shader cache empty, a new one for every start, and what each start left in it.</summary>
+    private static void ColdStarts(XDisplay display, DirectoryInfo settings, int round, string bare, string game, Samples samples)
+    {
+        foreach (var (who, program) in Ordered(round, [("bare", bare), ("game", game)]))
+        {
+            var cache = Fresh(settings);
+            samples.Add($"cold {who}", StartUp(display, program, Fresh(settings), cache) * 1000);
+            samples.Add($"cache {who}", CacheEntries(cache));
+        }
+    }
+
+    /// <summary>The compiled shaders Mesa keeps in <paramref name="cache"/>: one file each, beside its index.</summary>
+    private static int CacheEntries(string cache) =>
+        Directory.Exists(cache) ? Directory.EnumerateFiles(cache, "*", SearchOption.AllDirectories).Count(f => Path.GetFileName(f) != "index") : 0;
+
+    private static IEnumerable<string[]> FirstStartRows(Samples s, string kind)
+    {
+        var name = kind == "aot" ? "NativeAOT" : "JIT";
+        var bare = s.Median("cold bare");
+        var game = s.Median("cold game");
+        yield return [$"first start with Mesa's shader cache empty, {name}", Ms(bare), Ms(game), Ratio(game / bare), "≤ 1.5×", Met(game / bare <= 1.5)];
+        yield return ["entries the first start leaves in Mesa's empty shader cache (compiled shaders)", $"{s.Median("cache bare"):0}", $"{s.Median("cache game"):0}", "—", "—", "—"];
     }
 
     // The empty shader cache is timed with the build players get.
@@ -343,10 +408,7 @@ internal static partial class WindowBench
         var restingBare = s.Median("rss jit bare");
         var afterTimeUp = s.Median("rss time-up");
         rows.Add(["RSS after a turn's time-up, JIT (bare: on its own after 6 s)", Mb(restingBare), Mb(afterTimeUp), $"{afterTimeUp - restingBare:+0;-0} MB", "≤ +20 MB", Met(afterTimeUp - restingBare <= 20)]);
-        var coldKind = ColdKind(kinds) == "aot" ? "NativeAOT" : "JIT";
-        var coldBare = s.Median("cold bare");
-        var coldGame = s.Median("cold game");
-        rows.Add([$"first start with Mesa's shader cache empty, {coldKind}", Ms(coldBare), Ms(coldGame), Ratio(coldGame / coldBare), "≤ 1.5×", Met(coldGame / coldBare <= 1.5)]);
+        rows.AddRange(FirstStartRows(s, ColdKind(kinds)));
         var busy = s.Median("rest jit bare");
         var idle = s.Median("rest jit game");
         rows.Add(["CPU on the idle menu (bare: 60 fps)", Pct(busy), Pct(idle), Ratio(idle / busy), "≤ 0.1×", Met(idle / busy <= 0.1)]);
@@ -376,7 +438,12 @@ internal static partial class WindowBench
             rows.Add(["the Windows zip", "—", Mb(zip, "0.00"), "—", "≤ 10 MB", Met(zip <= 10)]);
         }
 
-        Console.WriteLine($"The window at 1280×720 against a bare Raylib-cs window, medians of {runs} interleaved runs (the turn's rows: {turns} games):");
+        PrintTable($"The window at 1280×720 against a bare Raylib-cs window, medians of {runs} interleaved runs (the turn's rows: {turns} games):", rows);
+    }
+
+    private static void PrintTable(string title, List<string[]> rows)
+    {
+        Console.WriteLine(title);
         string[] head = ["metric", "bare Raylib-cs window", "game", "ratio", "target", "met"];
         Console.WriteLine("| " + string.Join(" | ", head) + " |");
         Console.WriteLine("|" + string.Concat(head.Select(_ => "---|")));
