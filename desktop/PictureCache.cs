@@ -49,7 +49,7 @@ internal sealed class PictureCache(string folder, ILog log) : IDisposable
             {
                 if (texture is { } loaded && drawnIn.GetValueOrDefault(name, -1) != frame)
                 {
-                    Raylib.UnloadTexture(loaded);
+                    Raylib.UnloadTexture(loaded.Texture);
                     textures.Remove(name);
                     unloaded = true;
                 }
