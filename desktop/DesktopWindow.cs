@@ -200,8 +200,8 @@ internal sealed class DesktopWindow : IDisposable
             drawer.Draw(runtime, box, hovered, clicks.Pressed, resizing ? null : still);
             drawer.DrawFocus(runtime, box);
             fonts.EndFrame();
-            pictures.EndFrame();
             shapes.EndFrame();
+            pictures.EndFrame();
             (drawnChanges, drawnHover, drawnPress) = (runtime.Changes, hovered, clicks.Pressed);
             provisional = animating || resizing;
             windowChanged = false;

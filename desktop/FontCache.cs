@@ -47,7 +47,7 @@ internal sealed unsafe class FontCache : IDisposable
     internal IReadOnlyCollection<int> LoadedSizes => sizes.Keys;
 
     /// <summary>The bytes of the atlases loaded now, as uploaded.</summary>
-    internal long AtlasBytes => sizes.Values.Sum(e => OneTextureKind.Bytes(e.Font.Texture.Width, e.Font.Texture.Height));
+    internal long AtlasBytes => sizes.Values.Sum(e => (long)e.Font.Texture.Width * e.Font.Texture.Height * 4);
 
     public void BeginFrame(bool isResizing, int shownScreen = -1)
     {
@@ -230,7 +230,6 @@ internal sealed unsafe class FontCache : IDisposable
                 return null;
             }
             var image = Pack(glyphs, list.Length, out var recs);
-            OneTextureKind.AddMipmaps(ref image);
             return new Rasterised(glyphs, recs, list.Length, image, [.. list]);
         }
     }

@@ -159,7 +159,6 @@ internal sealed class RoundedShapes : IDisposable
     private static unsafe Texture2D Upload(byte* pixels, int side)
     {
         var image = new Raylib_cs.Image { Data = pixels, Width = side, Height = side, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        OneTextureKind.AddMipmaps(ref image);
         var texture = OneTextureKind.Upload(image);
         Raylib.UnloadImage(image);
         return texture;

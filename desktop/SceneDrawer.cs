@@ -281,7 +281,7 @@ internal sealed class SceneDrawer(FontCache fonts, PictureCache pictures, Rounde
     private void DrawImage(Image image, Rectangle rect, Rgba tint, float scale)
     {
         var roundness = Math.Clamp(image.Roundness, 0f, 1f);
-        if (image.Picture is { } picture && pictures.Get(picture) is { } drawn)
+        if (image.Picture is { } picture && pictures.Get(picture, (int)MathF.Round(rect.Width), (int)MathF.Round(rect.Height)) is { } drawn)
         {
             Raylib.DrawTexturePro(drawn.Texture, drawn.Source, rect, Vector2.Zero, 0, ToColor(tint));
         }
