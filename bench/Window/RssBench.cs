@@ -5,7 +5,8 @@ using Quibbix.TestSupport;
 namespace Quibbix.Bench;
 
 /// <summary>
-/// The game's resident memory against the bare Raylib-cs window's, side by side in one run on one display,
+/// The game's resident memory against the bare Raylib-cs window's (and against the same window drawing a
+/// rectangle and a line of text), side by side in one run on one display,
 /// for the JIT and NativeAOT builds: on the menu after 6 s, and 5 s after a turn's time-up reached by clicks
 /// through the real screens; with each broken down by what holds it (<see cref="MemoryMap"/>). Medians over
 /// interleaved runs.
@@ -48,12 +49,13 @@ internal static class RssBench
             {
                 foreach (var kind in kinds)
                 {
-                    var programs = new[] { ("bare", Path.Combine(artifacts, kind, "bare", "BareWindow")), ("game", Path.Combine(artifacts, kind, "game", "Quibbix")) };
-                    foreach (var (who, program) in WindowBench.Ordered(i, programs))
+                    var bare = Path.Combine(artifacts, kind, "bare", "BareWindow");
+                    var game = Path.Combine(artifacts, kind, "game", "Quibbix");
+                    foreach (var (who, program) in WindowBench.Ordered(i, [("bare", bare), ("drawing", bare), ("game", game)]))
                     {
-                        Add($"{kind} {who} menu", Menu(display, program, who == "game", WindowBench.Fresh(settings), environment));
+                        Add($"{kind} {who} menu", Menu(display, program, who, WindowBench.Fresh(settings), environment));
                     }
-                    Add($"{kind} game time-up", TimeUp(display, programs[1].Item2, WindowBench.Fresh(settings), environment));
+                    Add($"{kind} game time-up", TimeUp(display, game, WindowBench.Fresh(settings), environment));
                 }
             }
         }
@@ -66,9 +68,10 @@ internal static class RssBench
     }
 
     /// <summary>The memory 6 s after the first screen came up.</summary>
-    private static Dictionary<string, double> Menu(XDisplay display, string program, bool isGame, string settings, Dictionary<string, string> environment)
+    private static Dictionary<string, double> Menu(XDisplay display, string program, string who, string settings, Dictionary<string, string> environment)
     {
-        using var process = Start(display, program, settings, isGame ? environment : []);
+        var isGame = who == "game";
+        using var process = Start(display, program, settings, isGame ? environment : [], who == "drawing" ? ["--draw"] : []);
         if (isGame ? !process.WaitForLine("screen 0", Patience) : display.WaitForWindow("^BareWindow$", Patience) is null)
         {
             throw new InvalidOperationException($"{program} showed no window.");
@@ -104,9 +107,9 @@ internal static class RssBench
         return Figures(game, program);
     }
 
-    private static WatchedProcess Start(XDisplay display, string program, string settings, Dictionary<string, string> environment)
+    private static WatchedProcess Start(XDisplay display, string program, string settings, Dictionary<string, string> environment, string[]? arguments = null)
     {
-        var info = WindowBench.StartInfo(program, display, settings, null);
+        var info = WindowBench.StartInfo(program, display, settings, null, arguments ?? []);
         foreach (var (name, value) in environment)
         {
             info.Environment[name] = value;
@@ -139,12 +142,14 @@ internal static class RssBench
             var bare = Median($"{kind} bare menu", "RSS");
             var menu = Median($"{kind} game menu", "RSS");
             var timeUp = Median($"{kind} game time-up", "RSS");
+            var drawing = Median($"{kind} drawing menu", "RSS");
+            Console.WriteLine($"| RSS after 6 s of drawing a rectangle and a line of text, {name} (no target: the floor of drawing anything) | {Mb(bare)} | {Mb(drawing)} | {drawing - bare:+0.0;-0.0} MB | — | — |");
             Console.WriteLine($"| RSS on the menu after 6 s, {name} | {Mb(bare)} | {Mb(menu)} | {menu - bare:+0.0;-0.0} MB | ≤ +15 MB | {(menu - bare <= 15 ? "yes" : "**no**")} |");
             Console.WriteLine($"| RSS 5 s after a turn's time-up, {name} (bare: on its own after 6 s) | {Mb(bare)} | {Mb(timeUp)} | {timeUp - bare:+0.0;-0.0} MB | ≤ +20 MB | {(timeUp - bare <= 20 ? "yes" : "**no**")} |");
         }
         Console.WriteLine();
         Console.WriteLine("Where it is (/proc/PID/smaps, resident MB by mapping, medians of each row on its own):");
-        var columns = kinds.SelectMany(k => new[] { $"{k} bare menu", $"{k} game menu", $"{k} game time-up" }).ToArray();
+        var columns = kinds.SelectMany(k => new[] { $"{k} bare menu", $"{k} drawing menu", $"{k} game menu", $"{k} game time-up" }).ToArray();
         Console.WriteLine("| mapping | " + string.Join(" | ", columns) + " |");
         Console.WriteLine("|---|" + string.Concat(columns.Select(_ => "---|")));
         foreach (var row in MemoryMap.Kinds.Append("RSS"))
