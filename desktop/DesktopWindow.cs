@@ -5,8 +5,9 @@ namespace Quibbix.Desktop;
 
 /// <summary>
 /// The game's window and its loop. Software GL makes every drawn frame costly, so a frame is drawn only
-/// when the picture would differ from the last one (see <see cref="FramePlan"/>); in between, the loop
-/// sleeps until the scene's next frame time, reading input in short slices, or until input arrives.
+/// when the picture would differ from the last one (see <see cref="FramePlan"/>), and where the last
+/// frame is kept, only where it differs (see <see cref="PartialPresent"/>); in between, the loop sleeps
+/// until the scene's next frame time or until input arrives.
 /// </summary>
 internal sealed class DesktopWindow : IDisposable
 {
@@ -29,6 +30,12 @@ internal sealed class DesktopWindow : IDisposable
     // since software GL draws each whole and 60 of them a second cost more than a bare window's frames.
     private const double MovingSeconds = 1.0 / 20;
 
+    // A frame drawn only where things change leaves the rest as it was. Content lost while a wait is on (a
+    // window over this one, with no compositor) wakes the wait and is drawn again; content lost while a frame
+    // is drawn goes by unseen, and comes back by the next whole frame, at most this long after the last. Not
+    // a whole number of seconds, so the ticks of the count, a second apart, are not drawn whole one by one.
+    private const double WholeFrameSeconds = 4.5;
+
     // While sleeping towards a frame time, input is read this often; short enough that a held click is seen.
     private const int PollMilliseconds = 8;
 
@@ -36,12 +43,18 @@ internal sealed class DesktopWindow : IDisposable
     // milliseconds, and a tick should land within one or two of its second.
     private const double AwakeSeconds = 0.004;
 
+    // The last stretch before a tick is slept in slices even where a poke can end the wait: a poke goes
+    // through the X server, which on a busy machine answers later than a sleep ends.
+    private const double SlicedSeconds = 0.012;
+
     private readonly ILog log;
     private readonly FontCache fonts;
     private readonly PictureCache pictures;
     private readonly RoundedShapes shapes = new();
     private readonly SceneDrawer drawer;
     private readonly StillLayer still = new();
+    private readonly PartialPresent present = PartialPresent.ForCurrentContext();
+    private readonly WakeAlarm alarm = new(X11Wake.Poke);
     private readonly ClickTracker clicks = new();
     private readonly KeyboardInput keys = new();
     private readonly BorderlessToggle borderless = new();
@@ -116,6 +129,8 @@ internal sealed class DesktopWindow : IDisposable
         var presented = 0L;
         var drawnChanges = 0L;
         var drawnAt = double.NegativeInfinity;
+        var wholeAt = double.NegativeInfinity;
+        Rectangle? drawnRing = null;
         var provisional = false;
         Button? drawnHover = null;
         Button? drawnPress = null;
@@ -195,8 +210,11 @@ internal sealed class DesktopWindow : IDisposable
                 still.Release();
             }
             // Mid-resize every frame is another size: nothing would be copied twice.
-            drawer.Draw(runtime, box, hovered, clicks.Pressed, resizing ? null : still);
-            drawer.DrawFocus(runtime, box);
+            var ring = SceneDrawer.FocusRing(runtime, box);
+            var overLast = present.HoldsLastFrame && !resizing && !windowChanged && ring.Equals(drawnRing) && now - wholeAt < WholeFrameSeconds;
+            var damage = drawer.Draw(runtime, box, hovered, clicks.Pressed, resizing ? null : still, overLast);
+            drawer.DrawFocus(runtime, box, damage);
+            (drawnRing, wholeAt) = (ring, damage is null ? now : wholeAt);
             fonts.EndFrame();
             shapes.EndFrame();
             pictures.EndFrame();
@@ -217,7 +235,7 @@ internal sealed class DesktopWindow : IDisposable
             shownTexts?.Update(runtime);
 
             // Presents the frame, then reads the input that came meanwhile.
-            Raylib.EndDrawing();
+            present.End(box.WindowWidth, box.WindowHeight, damage, swap: resizing);
             ReadInput(runtime, clock);
             presented++;
             if (presented >= frameLimit)
@@ -233,6 +251,7 @@ internal sealed class DesktopWindow : IDisposable
 
     public void Dispose()
     {
+        alarm.Dispose();
         still.Dispose();
         shapes.Dispose();
         fonts.Dispose();
@@ -261,8 +280,9 @@ internal sealed class DesktopWindow : IDisposable
 
     /// <summary>
     /// Draws nothing until <paramref name="wakeAt"/> on the clock, or until input comes first; with no
-    /// wake time, until input. Raylib has no wait with a timeout, so the wait is slept in slices,
-    /// reading input between them.
+    /// wake time, until input. Raylib has no wait with a timeout: on X11 a timer ends its wait for input
+    /// through the X server (see <see cref="X11Wake"/>); elsewhere the wait is slept in slices, reading
+    /// input between them.
     /// </summary>
     private void Sleep(double wakeAt, Runtime runtime, ITimeSource clock, bool precise)
     {
@@ -272,16 +292,27 @@ internal sealed class DesktopWindow : IDisposable
         // A request to come to the front wakes this wait through the X server (see X11Wake).
         if (double.IsPositiveInfinity(wakeAt) && phones is null)
         {
-            Raylib.EnableEventWaiting();
-            Raylib.PollInputEvents();
-            Raylib.DisableEventWaiting();
-            // Woken by something that is not input, such as the window being mapped again or uncovered:
-            // Raylib does not say which, and what was on screen may be gone, so it is drawn again.
-            if (!ReadInput(runtime, clock))
-            {
-                windowChanged = true;
-            }
+            WaitForEvents(runtime, clock, alarm.Rung);
             return;
+        }
+        var awakeFrom = precise ? wakeAt - SlicedSeconds : wakeAt;
+        if (phones is null && clock is MonotonicTime { Speed: var rate } && X11Wake.Ready)
+        {
+            while (clock.Seconds < awakeFrom)
+            {
+                if (Front is { Asked: true })
+                {
+                    return;
+                }
+                var rung = alarm.Rung;
+                var poke = alarm.Set((awakeFrom - clock.Seconds) / rate);
+                var woken = WaitForEvents(runtime, clock, rung);
+                alarm.Cancel(poke);
+                if (woken)
+                {
+                    return;
+                }
+            }
         }
         while (true)
         {
@@ -304,6 +335,28 @@ internal sealed class DesktopWindow : IDisposable
                 return;
             }
         }
+    }
+
+    /// <summary>
+    /// Blocks in Raylib's wait for input. True when input came; false when only a poke of <see cref="alarm"/>
+    /// ended it, which had rung <paramref name="rung"/> times before. Woken by anything else, such as the window being mapped again or uncovered, the window is
+    /// drawn again, since Raylib does not say what it was and what was on screen may be gone.
+    /// </summary>
+    private bool WaitForEvents(Runtime runtime, ITimeSource clock, long rung)
+    {
+        Raylib.EnableEventWaiting();
+        Raylib.PollInputEvents();
+        Raylib.DisableEventWaiting();
+        if (ReadInput(runtime, clock))
+        {
+            return true;
+        }
+        if (alarm.Rung != rung)
+        {
+            return false;
+        }
+        windowChanged = true;
+        return true;
     }
 
     /// <summary>

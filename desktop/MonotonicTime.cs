@@ -41,6 +41,9 @@ internal sealed class MonotonicTime : ITimeSource
         start = timestamp();
     }
 
+    /// <summary>The clock's seconds to a real second.</summary>
+    public double Speed => rate;
+
     public double Seconds
     {
         get

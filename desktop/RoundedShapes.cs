@@ -8,7 +8,7 @@ namespace Quibbix.Desktop;
 /// pays for on every pixel of every frame): each corner radius and outline width is rasterised once on
 /// the CPU with exact edge coverage, then drawn nine-sliced, so corners map texel for pixel.
 /// </summary>
-internal sealed class RoundedShapes : IDisposable
+internal sealed class RoundedShapes(bool clears = true) : IDisposable
 {
     // Past this many shapes (a shape that grows walks through several), shapes unused in the last frame go.
     private const int MostShapes = 48;
@@ -17,8 +17,26 @@ internal sealed class RoundedShapes : IDisposable
     private Texture2D? white;
     private long frame;
 
+    /// <summary>
+    /// The scissor the shapes are drawn under, in window pixels, with nothing turning or scaling them: an
+    /// opaque fill on whole pixels then paints all but its corners with clears, which software GL does in a
+    /// fraction of the time it takes to shade the same pixels, to the same colours. None, or made without
+    /// <c>clears</c>: every pixel is shaded.
+    /// </summary>
+    public StillLayer.Area? Clip { get; set; }
+
+    /// <summary>Whether the shapes are drawn turned, so their pixels are not the window's.</summary>
+    public bool Turned { get; set; }
+
     /// <summary>A rounded rectangle filled with <paramref name="color"/>; <paramref name="radius"/> in pixels.</summary>
-    public void Fill(Rectangle rect, float radius, Color color) => Draw(rect, radius, 0, color);
+    public void Fill(Rectangle rect, float radius, Color color)
+    {
+        if (!FillSolid(rect, radius, color))
+        {
+            Draw(rect, radius, 0, color);
+        }
+    }
+
 
     /// <summary>An outline <paramref name="thickness"/> pixels wide inside the rounded rectangle's edge.</summary>
     public void Outline(Rectangle rect, float radius, float thickness, Color color) =>
@@ -77,6 +95,30 @@ internal sealed class RoundedShapes : IDisposable
         ring = Math.Min(ring, (int)MathF.Ceiling(shortSide / 2));
         var entry = Get(r, ring);
         var border = entry.Border;
+        if (clears && !Turned && entry.Hollow && rect.Width > 2 * border && rect.Height > 2 * border)
+        {
+            // An outline's middle is wholly clear and would change no pixel: only its edges are drawn.
+            var side = entry.Texture.Width;
+            var (x, y, w, h) = (rect.X, rect.Y, rect.Width, rect.Height);
+            float[] from = [0, border, side - border];
+            float[] at = [x, x + border, x + w - border];
+            float[] down = [y, y + border, y + h - border];
+            float[] sizes = [border, side - (2 * border), border];
+            float[] across = [border, w - (2 * border), border];
+            float[] tall = [border, h - (2 * border), border];
+            for (var row = 0; row < 3; row++)
+            {
+                for (var column = 0; column < 3; column++)
+                {
+                    if (row != 1 || column != 1)
+                    {
+                        Raylib.DrawTexturePro(entry.Texture, new Rectangle(from[column], from[row], sizes[column], sizes[row]),
+                            new Rectangle(at[column], down[row], across[column], tall[row]), Vector2.Zero, 0, color);
+                    }
+                }
+            }
+            return;
+        }
         var info = new NPatchInfo
         {
             Source = new Rectangle(0, 0, entry.Texture.Width, entry.Texture.Height),
@@ -88,6 +130,46 @@ internal sealed class RoundedShapes : IDisposable
         };
         Raylib.DrawTextureNPatch(entry.Texture, info, rect, Vector2.Zero, 0, color);
     }
+
+    private bool FillSolid(Rectangle rect, float radius, Color color)
+    {
+        if (!clears || Turned || Clip is not { } clip || color.A != 255 || !Whole(rect.X) || !Whole(rect.Y) || !Whole(rect.Width) || !Whole(rect.Height))
+        {
+            return false;
+        }
+        var (x, y, w, h) = ((int)rect.X, (int)rect.Y, (int)rect.Width, (int)rect.Height);
+        var r = (int)MathF.Round(Math.Clamp(radius, 0, MathF.Min(w, h) / 2f));
+        var entry = Get(r, 0);
+        var b = entry.Border;
+        if (w <= 2 * b || h <= 2 * b)
+        {
+            return false;
+        }
+        // The texture's pixels between its corners are wholly covered, and an opaque colour over them
+        // replaces what is below: a clear of the same colour gives the same pixels.
+        Span<StillLayer.Area> solid = [new(x + b, y, w - (2 * b), h), new(x, y + b, b, h - (2 * b)), new(x + w - b, y + b, b, h - (2 * b))];
+        foreach (var area in solid)
+        {
+            var left = Math.Max(area.X, clip.X);
+            var top = Math.Max(area.Y, clip.Y);
+            var right = Math.Min(area.X + area.Width, clip.X + clip.Width);
+            var bottom = Math.Min(area.Y + area.Height, clip.Y + clip.Height);
+            if (right > left && bottom > top)
+            {
+                Raylib.BeginScissorMode(left, top, right - left, bottom - top);
+                Raylib.ClearBackground(color);
+            }
+        }
+        Raylib.BeginScissorMode(clip.X, clip.Y, clip.Width, clip.Height);
+        var far = entry.Texture.Width - b;
+        foreach (var (sx, sy, dx, dy) in new[] { (0, 0, x, y), (far, 0, x + w - b, y), (0, far, x, y + h - b), (far, far, x + w - b, y + h - b) })
+        {
+            Raylib.DrawTexturePro(entry.Texture, new Rectangle(sx, sy, b, b), new Rectangle(dx, dy, b, b), Vector2.Zero, 0, color);
+        }
+        return true;
+    }
+
+    private static bool Whole(float value) => value == MathF.Round(value);
 
     private Entry Get(int radius, int ring)
     {
@@ -129,7 +211,15 @@ internal sealed class RoundedShapes : IDisposable
                 pixels[((((y * side) + x) * 4)) + 3] = (byte)MathF.Round(255 * Coverage(x + 0.5f - half, y + 0.5f - half, half, radius, ring));
             }
         }
-        return new Entry(Upload(pixels, side), border);
+        var hollow = true;
+        for (var y = border; y < side - border; y++)
+        {
+            for (var x = border; x < side - border; x++)
+            {
+                hollow &= pixels[((((y * side) + x) * 4)) + 3] == 0;
+            }
+        }
+        return new Entry(Upload(pixels, side), border, hollow);
     }
 
     /// <summary>An opaque white square <paramref name="side"/> pixels wide, in Raylib's memory.</summary>
@@ -148,11 +238,14 @@ internal sealed class RoundedShapes : IDisposable
         return texture;
     }
 
-    private sealed class Entry(Texture2D texture, int border)
+    private sealed class Entry(Texture2D texture, int border, bool hollow)
     {
         public Texture2D Texture { get; } = texture;
 
         public int Border { get; } = border;
+
+        /// <summary>Whether the pixels the nine-slice stretches over the middle are wholly clear.</summary>
+        public bool Hollow { get; } = hollow;
 
         public long UsedInFrame { get; set; }
     }

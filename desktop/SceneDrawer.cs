@@ -22,50 +22,101 @@ internal sealed class SceneDrawer(FontCache fonts, PictureCache pictures, Rounde
     public static readonly Color Bars = new(10, 9, 22, 255);
 
     /// <summary>
-    /// Draws the whole frame, bars included. While something moves, what stays still is drawn once into
+    /// Draws the frame, bars included. While something moves, what stays still is drawn once into
     /// <paramref name="still"/> and copied each frame, and only the moving objects, with whatever they may
-    /// overlap, are drawn again: software GL pays for every pixel of every shape it draws.
+    /// overlap, are drawn again: software GL pays for every pixel of every shape it draws. With
+    /// <paramref name="overLast"/>, the back buffer holds the last frame, and a frame of the same layer is
+    /// drawn only where its objects move; that area is returned, none when the frame was drawn whole.
     /// </summary>
-    public void Draw(Runtime runtime, Letterbox box, Button? hovered, Button? pressed, StillLayer? still)
+    public StillLayer.Area? Draw(Runtime runtime, Letterbox box, Button? hovered, Button? pressed, StillLayer? still, bool overLast = false)
     {
         var shown = runtime.ShownObjects().Where(Draws).ToList();
         var time = runtime.Time;
         if (still is null || !shown.Exists(o => Animated(o, time).Moving))
         {
             still?.Release();
-            Raylib.ClearBackground(Bars);
-            DrawAll(shown, time, box, hovered, pressed);
-            return;
+            // Mid-resize, fonts are drawn at stand-in sizes, and the next frame is another picture.
+            var drawn = still is null ? null : shown.ConvertAll(o => Describe(o, time, box, hovered, pressed));
+            var changed = overLast && lastDrawn is not null && drawn is not null && runtime.CurrentScreen == lastScreen ? Changed(lastDrawn, drawn) : null;
+            (lastDrawn, lastScreen) = (drawn, runtime.CurrentScreen);
+            if (changed is not { } area)
+            {
+                Raylib.ClearBackground(Bars);
+                DrawAll(shown, time, box, hovered, pressed, null);
+                return null;
+            }
+            // Only what changed is drawn again, over the last frame: every object there, in the scene's order.
+            var part = Pixels(area, box);
+            if (part.Width > 0 && part.Height > 0)
+            {
+                Raylib.BeginScissorMode(part.X, part.Y, part.Width, part.Height);
+                Raylib.ClearBackground(Bars);
+                Raylib.EndScissorMode();
+                var within = new Rectangle(part.X, part.Y, part.Width, part.Height);
+                DrawAll(drawn!.Where(d => Raylib.CheckCollisionRecs(d.Bounds, within)).Select(d => d.Obj).ToList(), time, box, hovered, pressed, part);
+            }
+            return part;
         }
+        lastDrawn = null;
         var key = new StillLayer.Key(runtime.Changes, runtime.CurrentScreen, box, hovered, pressed);
-        if (!still.Holds(key))
+        if (!still.Holds(key, time))
         {
-            var (behind, live) = Split(shown, time, box);
+            var (behind, live, reach) = Split(shown, time, box);
             still.Render(key, () =>
             {
                 Raylib.ClearBackground(Bars);
-                DrawAll(behind, time, box, hovered, pressed);
-            });
+                DrawAll(behind, time, box, hovered, pressed, null);
+            }, Pixels(reach, box), time + ReachSeconds);
             liveObjects = live;
+            // The last frame was another picture.
+            overLast = false;
         }
-        still.Present();
-        DrawAll(liveObjects.Where(o => o.IsShown).ToList(), time, box, hovered, pressed);
+        StillLayer.Area? damage = overLast ? still.Damage : null;
+        still.Present(damage);
+        DrawAll(liveObjects.Where(o => o.IsShown).ToList(), time, box, hovered, pressed, damage);
+        return damage;
     }
 
     private List<SceneObject> liveObjects = [];
 
-    private void DrawAll(List<SceneObject> objects, double time, Letterbox box, Button? hovered, Button? pressed)
+    // What the last still frame drew, for drawing only what changes in the next one.
+    private List<Painted>? lastDrawn;
+    private int lastScreen = -1;
+
+    private void DrawAll(List<SceneObject> objects, double time, Letterbox box, Button? hovered, Button? pressed, StillLayer.Area? within)
     {
         var offset = box.Offset;
         var content = box.ContentSize;
         // Keeps anything placed past the design edges out of the bars.
-        Raylib.BeginScissorMode(
-            (int)MathF.Round(offset.X), (int)MathF.Round(offset.Y), (int)MathF.Round(content.X), (int)MathF.Round(content.Y));
+        var (left, top) = ((int)MathF.Round(offset.X), (int)MathF.Round(offset.Y));
+        var (right, bottom) = (left + (int)MathF.Round(content.X), top + (int)MathF.Round(content.Y));
+        if (within is { } area)
+        {
+            (left, top) = (Math.Max(left, area.X), Math.Max(top, area.Y));
+            (right, bottom) = (Math.Min(right, area.X + area.Width), Math.Min(bottom, area.Y + area.Height));
+            if (right <= left || bottom <= top)
+            {
+                return;
+            }
+        }
+        Raylib.BeginScissorMode(left, top, right - left, bottom - top);
+        shapes.Clip = new StillLayer.Area(left, top, right - left, bottom - top);
         foreach (var obj in objects)
         {
             DrawObject(obj, time, box, hovered, pressed);
         }
+        shapes.Clip = null;
         Raylib.EndScissorMode();
+    }
+
+    /// <summary>Whole window pixels around <paramref name="area"/>, inside the window.</summary>
+    private static StillLayer.Area Pixels(Rectangle area, Letterbox box)
+    {
+        var left = Math.Clamp((int)MathF.Floor(area.X), 0, box.WindowWidth);
+        var top = Math.Clamp((int)MathF.Floor(area.Y), 0, box.WindowHeight);
+        var right = Math.Clamp((int)MathF.Ceiling(area.X + area.Width), left, box.WindowWidth);
+        var bottom = Math.Clamp((int)MathF.Ceiling(area.Y + area.Height), top, box.WindowHeight);
+        return new StillLayer.Area(left, top, right - left, bottom - top);
     }
 
     private static bool Draws(SceneObject obj) => obj.Find<Image>() is not null || obj.Find<Label>() is not null || obj.Find<CodeGrid>() is not null;
@@ -73,9 +124,10 @@ internal sealed class SceneDrawer(FontCache fonts, PictureCache pictures, Rounde
     /// <summary>
     /// Parts the shown objects into those that look the same until the scene next changes, and the rest:
     /// the moving ones, and every still one drawn after a moving one where that one may yet reach, so the
-    /// order in which overlapping pixels are painted stays the scene's.
+    /// order in which overlapping pixels are painted stays the scene's; and where the live ones draw until
+    /// the moving ones come to rest.
     /// </summary>
-    internal static (List<SceneObject> Still, List<SceneObject> Live) Split(List<SceneObject> shown, double time, Letterbox box)
+    internal static (List<SceneObject> Still, List<SceneObject> Live, Rectangle Reach) Split(List<SceneObject> shown, double time, Letterbox box)
     {
         var still = new List<SceneObject>();
         var live = new List<SceneObject>();
@@ -99,7 +151,7 @@ internal sealed class SceneDrawer(FontCache fonts, PictureCache pictures, Rounde
                 still.Add(obj);
             }
         }
-        return (still, live);
+        return (still, live, reach.Aggregate(Union));
     }
 
     // How far ahead a moving object's path is followed, and how finely.
@@ -174,6 +226,8 @@ internal sealed class SceneDrawer(FontCache fonts, PictureCache pictures, Rounde
         var turned = MathF.Abs(turn) > 0.001f;
         if (turned)
         {
+            // Turned, a shape's pixels are not the window's: every one is shaded as the slices give it.
+            shapes.Turned = true;
             Rlgl.PushMatrix();
             Rlgl.Translatef(centre.X, centre.Y, 0);
             Rlgl.Rotatef(turn, 0, 0, 1);
@@ -187,20 +241,11 @@ internal sealed class SceneDrawer(FontCache fonts, PictureCache pictures, Rounde
         }
         if (image is not null)
         {
-            var tint = look?.Tint ?? image.Tint;
-            if (button is not null && !button.Dimmed)
-            {
-                tint = ButtonTint(tint, button, hovered, pressed);
-            }
-            DrawImage(image, rect, tint, scale);
+            DrawImage(image, rect, Tint(image, look, button, hovered, pressed), scale);
         }
         if (label is not null)
         {
-            // The entry may sit on the control around the label, which has room of its own.
-            var entry = obj.Find<TextEntry>() is { } own && own.Target == label ? own
-                : obj.Parent?.Find<TextEntry>() is { } around && around.Target == label ? around : null;
-            var text = entry is { IsEditing: true } ? (entry.WholeSelected ? $"[{entry.Draft}]" : entry.Draft + "|") : label.Text;
-            DrawLabel(label, text, Appearance.Ink(label, time), rect, scale, snap: !turned, settled: !moving);
+            DrawLabel(label, Text(obj, label), Appearance.Ink(label, time), rect, scale, snap: !turned, settled: !moving);
         }
         if (look is { Checked: true } marked)
         {
@@ -210,7 +255,68 @@ internal sealed class SceneDrawer(FontCache fonts, PictureCache pictures, Rounde
         if (turned)
         {
             Rlgl.PopMatrix();
+            shapes.Turned = false;
         }
+    }
+
+    private static Rgba Tint(Image image, Look? look, Button? button, Button? hovered, Button? pressed)
+    {
+        var tint = look?.Tint ?? image.Tint;
+        return button is not null && !button.Dimmed ? ButtonTint(tint, button, hovered, pressed) : tint;
+    }
+
+    private static string Text(SceneObject obj, Label label)
+    {
+        // The entry may sit on the control around the label, which has room of its own.
+        var entry = obj.Find<TextEntry>() is { } own && own.Target == label ? own
+            : obj.Parent?.Find<TextEntry>() is { } around && around.Target == label ? around : null;
+        return entry is { IsEditing: true } ? (entry.WholeSelected ? $"[{entry.Draft}]" : entry.Draft + "|") : label.Text;
+    }
+
+    /// <summary>Everything <see cref="DrawObject"/> draws an object from: equal looks, equal pixels.</summary>
+    private readonly record struct Painted(
+        SceneObject Obj, Rectangle Bounds, Vector2 Position, float Scale, Vector2 Size, float Rotation, Look? Look,
+        Rgba? Tint, Picture? Picture, float Roundness, float Outline, Rgba OutlineColor, bool Dashed,
+        string? Text, Rgba Ink, float FontSize, float Padding, TextAlign Align, bool Wrap, PhoneCode? Code);
+
+    private static Painted Describe(SceneObject obj, double time, Letterbox box, Button? hovered, Button? pressed)
+    {
+        var image = obj.Find<Image>();
+        var label = obj.Find<Label>();
+        var look = Appearance.LookOf(obj, time);
+        var (position, grow, _) = Animated(obj, time);
+        return new Painted(
+            obj, Bounds(obj, time, box), position, grow, obj.Size, obj.WorldRotation, look,
+            image is null ? null : Tint(image, look, obj.Find<Button>(), hovered, pressed), image?.Picture,
+            image?.Roundness ?? 0, image?.Outline ?? 0, image?.OutlineColor ?? default, image?.Dashed ?? false,
+            label is null ? null : Text(obj, label), label is null ? default : Appearance.Ink(label, time),
+            label?.FontSize ?? 0, label?.Padding ?? 0, label?.Align ?? default, label?.Wrap ?? false, obj.Find<CodeGrid>()?.Code);
+    }
+
+    /// <summary>
+    /// Where <paramref name="now"/> draws other pixels than <paramref name="last"/>, the same objects in the
+    /// same order; none when the objects differ, an empty area when nothing changed.
+    /// </summary>
+    private static Rectangle? Changed(List<Painted> last, List<Painted> now)
+    {
+        if (last.Count != now.Count)
+        {
+            return null;
+        }
+        Rectangle? changed = null;
+        for (var i = 0; i < now.Count; i++)
+        {
+            if (!ReferenceEquals(last[i].Obj, now[i].Obj))
+            {
+                return null;
+            }
+            if (!last[i].Equals(now[i]))
+            {
+                var both = Union(last[i].Bounds, now[i].Bounds);
+                changed = changed is { } c ? Union(c, both) : both;
+            }
+        }
+        return changed ?? default(Rectangle);
     }
 
     /// <summary>
@@ -401,24 +507,41 @@ internal sealed class SceneDrawer(FontCache fonts, PictureCache pictures, Rounde
 
     private static Rectangle Disc(Vector2 centre, float radius) => new(centre.X - radius, centre.Y - radius, 2 * radius, 2 * radius);
 
-    /// <summary>The ring around the focused control, once the keys have been used.</summary>
-    public void DrawFocus(Runtime runtime, Letterbox box)
+    /// <summary>Where the ring around the focused control is drawn; none before the keys have been used.</summary>
+    public static Rectangle? FocusRing(Runtime runtime, Letterbox box)
     {
         if (!runtime.Focus.RingShown || runtime.Focus.Current is not { } focused || !focused.Obj.IsShown)
         {
-            return;
+            return null;
         }
         var obj = focused.Obj;
         var (position, grow, _) = Animated(obj, runtime.Time);
         var scale = box.Scale * grow;
         var size = (obj.Size * scale) + (new Vector2(2 * FocusGap) * box.Scale);
         var centre = box.ToWindow(position);
-        var rect = Snap(new Rectangle(centre.X - (size.X / 2), centre.Y - (size.Y / 2), size.X, size.Y));
-        var roundness = Math.Clamp(obj.Find<Image>()?.Roundness ?? 0.3f, 0.2f, 1f);
+        return Snap(new Rectangle(centre.X - (size.X / 2), centre.Y - (size.Y / 2), size.X, size.Y));
+    }
+
+    /// <summary>The ring around the focused control, once the keys have been used; only inside <paramref name="within"/> when given.</summary>
+    public void DrawFocus(Runtime runtime, Letterbox box, StillLayer.Area? within = null)
+    {
+        if (FocusRing(runtime, box) is not { } rect)
+        {
+            return;
+        }
+        if (within is { } area)
+        {
+            Raylib.BeginScissorMode(area.X, area.Y, area.Width, area.Height);
+        }
+        var roundness = Math.Clamp(runtime.Focus.Current!.Obj.Find<Image>()?.Roundness ?? 0.3f, 0.2f, 1f);
         var width = MathF.Max(2, MathF.Round(FocusWidth * box.Scale));
         DrawOutline(rect, roundness, width, FocusOuter);
         var inner = new Rectangle(rect.X + width, rect.Y + width, rect.Width - (2 * width), rect.Height - (2 * width));
         DrawOutline(inner, roundness, MathF.Max(1, width / 3), FocusInner);
+        if (within is not null)
+        {
+            Raylib.EndScissorMode();
+        }
     }
 
     private void DrawLabel(Label label, string text, Rgba ink, Rectangle rect, float scale, bool snap, bool settled)

@@ -17,14 +17,25 @@ internal sealed class StillLayer : IDisposable
 
     private RenderTexture2D target;
     private Key? held;
+    private double until;
 
     /// <summary>What the layer's picture depends on besides the clock: equal keys, equal pictures.</summary>
     public readonly record struct Key(long Changes, int Screen, Letterbox Box, Button? Hovered, Button? Pressed);
 
-    public bool Holds(Key key) => held == key;
+    /// <summary>Window pixels, from the top left, outside which every frame of this layer looks the same.</summary>
+    public readonly record struct Area(int X, int Y, int Width, int Height);
 
-    /// <summary>Draws <paramref name="draw"/> into the layer, which then holds <paramref name="key"/>'s picture.</summary>
-    public void Render(Key key, Action draw)
+    /// <summary>Where the objects drawn over the layer may draw while it holds.</summary>
+    public Area Damage { get; private set; }
+
+    /// <summary>Whether the layer holds <paramref name="key"/>'s picture and its objects' paths, followed to <paramref name="time"/>.</summary>
+    public bool Holds(Key key, double time) => held == key && time < until;
+
+    /// <summary>
+    /// Draws <paramref name="draw"/> into the layer, which then holds <paramref name="key"/>'s picture until
+    /// <paramref name="validUntil"/>; the objects drawn over it stay inside <paramref name="damage"/> till then.
+    /// </summary>
+    public void Render(Key key, Action draw, Area damage, double validUntil)
     {
         var (width, height) = (key.Box.WindowWidth, key.Box.WindowHeight);
         if (target.Id == 0 || target.Texture.Width != width || target.Texture.Height != height)
@@ -36,23 +47,29 @@ internal sealed class StillLayer : IDisposable
         draw();
         Raylib.EndTextureMode();
         held = key;
+        until = validUntil;
+        Damage = damage;
     }
 
-    /// <summary>Copies the layer over the whole window, pixel for pixel, replacing what was there.</summary>
-    public void Present()
+    /// <summary>Copies the layer over the window, or over <paramref name="part"/> of it, pixel for pixel, replacing what was there.</summary>
+    public void Present(Area? part = null)
     {
-        var (width, height) = (target.Texture.Width, target.Texture.Height);
+        var height = target.Texture.Height;
+        var (x, y, w, h) = part ?? new Area(0, 0, target.Texture.Width, height);
         Rlgl.DrawRenderBatchActive();
         // A framebuffer copy, not a textured quad: software GL copies rows, where a quad is shaded pixel by pixel.
         Rlgl.BindFramebuffer(ReadFramebuffer, target.Id);
         Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-        BlitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBufferBit);
+        // GL counts rows from the bottom, in the layer as in the window.
+        var bottom = height - (y + h);
+        BlitFramebuffer(x, bottom, x + w, bottom + h, x, bottom, x + w, bottom + h, ColorBufferBit);
         Rlgl.DisableFramebuffer();
     }
 
-    // Raylib-cs binds an older form of this call that takes no rectangles; the library's own takes them.
+    // Raylib-cs binds an older form of this call that takes no rectangles; the library's own takes them, and
+    // though it names the third and fourth of each "width" and "height", GL reads them as the far corner.
     [DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
-    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+    private static extern void BlitFramebuffer(int srcLeft, int srcBottom, int srcRight, int srcTop, int dstLeft, int dstBottom, int dstRight, int dstTop, int bufferMask);
 
     public void Release()
     {

@@ -16,7 +16,31 @@ internal static unsafe class X11Wake
     private static nint display;
     private static nint window;
     private static bool failed;
+    private static long nextSearch;
     private static Functions? x;
+
+    /// <summary>
+    /// Whether <see cref="Poke"/> reaches this process's window: only then may a wait with a time limit
+    /// block in the window library's wait for input and count on a poke to end it.
+    /// </summary>
+    public static bool Ready
+    {
+        get
+        {
+            lock (gate)
+            {
+                try
+                {
+                    return Resolve();
+                }
+                catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+                {
+                    failed = true;
+                    return false;
+                }
+            }
+        }
+    }
 
     /// <summary>Ends the window's wait for input, when this process has an X window; never throws.</summary>
     public static void Poke()
@@ -25,38 +49,14 @@ internal static unsafe class X11Wake
         {
             try
             {
-                if (failed || !(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()))
+                if (!Resolve())
                 {
                     return;
-                }
-                x ??= Functions.Load();
-                if (x is null)
-                {
-                    failed = true;
-                    return;
-                }
-                if (display == 0)
-                {
-                    display = x.Open(0);
-                    if (display == 0)
-                    {
-                        failed = true;
-                        return;
-                    }
-                }
-                if (window == 0)
-                {
-                    var pidAtom = x.InternAtom(display, "_NET_WM_PID", 1);
-                    window = pidAtom == 0 ? 0 : Find(x.DefaultRootWindow(display), pidAtom, Environment.ProcessId, 3);
-                    if (window == 0)
-                    {
-                        return;
-                    }
                 }
                 var message = stackalloc long[24];
                 ((int*)message)[0] = ClientMessage;
                 message[4] = window;
-                message[5] = x.InternAtom(display, "QUIBBIX_WAKE", 0);
+                message[5] = x!.InternAtom(display, "QUIBBIX_WAKE", 0);
                 ((int*)message)[12] = 32;
                 x.SendEvent(display, window, 0, 0, (nint)message);
                 x.Flush(display);
@@ -66,6 +66,38 @@ internal static unsafe class X11Wake
                 failed = true;
             }
         }
+    }
+
+    /// <summary>Opens the connection and finds the window, once; false while there is none to poke.</summary>
+    private static bool Resolve()
+    {
+        if (failed || !(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()))
+        {
+            return false;
+        }
+        x ??= Functions.Load();
+        if (x is null)
+        {
+            failed = true;
+            return false;
+        }
+        if (display == 0)
+        {
+            display = x.Open(0);
+            if (display == 0)
+            {
+                failed = true;
+                return false;
+            }
+        }
+        if (window == 0 && Environment.TickCount64 >= nextSearch)
+        {
+            var pidAtom = x.InternAtom(display, "_NET_WM_PID", 1);
+            window = pidAtom == 0 ? 0 : Find(x.DefaultRootWindow(display), pidAtom, Environment.ProcessId, 3);
+            // Walking the windows' tree is a round trip per window: not at every wait while there is none.
+            nextSearch = Environment.TickCount64 + 1000;
+        }
+        return window != 0;
     }
 
     private static nint Find(nint parent, nint pidAtom, int pid, int depth)

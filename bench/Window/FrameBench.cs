@@ -73,7 +73,7 @@ internal static class FrameBench
                     }
                 }
             }
-            var (checkedFrames, differing) = window.Compare(stretches.Where(s => s.Moving));
+            var (checkedFrames, partialFrames, differing) = window.Compare(stretches);
             var (first, last) = window.Evening(games);
 
             var rows = new List<string[]>();
@@ -84,7 +84,7 @@ internal static class FrameBench
                 var target = s.Moving ? "≤ 1.2×" : "—";
                 rows.Add([$"CPU of one frame, {s.Title}", $"{b:0.0} ms", $"{g:0.0} ms", $"{g / b:0.00}×", target, s.Moving ? Met(g / b <= 1.2) : "—"]);
             }
-            rows.Add([$"frames drawn from the still layer against the same frames drawn whole, {checkedFrames} frames", "—", $"{differing} pixels differ", "—", "0", Met(differing == 0)]);
+            rows.Add([$"frames as the window draws them against the same frames drawn whole with every pixel shaded, {checkedFrames} frames ({partialFrames} drawn only where they change)", "—", $"{differing} pixels differ", "—", "0", Met(differing == 0)]);
             rows.Add([$"RSS of the drawing after game {Warm} and after game {games}", "—", $"{first:0} MB → {last:0} MB", $"{last - first:+0.0;-0.0} MB", "≤ +2 MB", Met(last - first <= 2)]);
             Console.WriteLine($"Frames at {Width}×{Height}, medians of {runs} interleaved runs:");
             string[] head = ["metric", "bare frame", "game", "ratio", "target", "met"];
@@ -127,6 +127,7 @@ internal static class FrameBench
     [
         new("menu", "the menu", false, 30, _ => { }),
         new("count", "a turn's count", false, 30, host => ToTurn(host, 5)),
+        new("tick", "a tick of a turn's count", false, 20, host => ToTurn(host, 5), 1, Changes: true),
         new("last", "the last seconds' pulse", true, 150, host =>
         {
             ToTurn(host, TurnSeconds - 4);
@@ -225,7 +226,15 @@ internal static class FrameBench
     }
 
     /// <summary>A screen to time: <paramref name="Moving"/> when something on it moves all along.</summary>
-    private sealed record Stretch(string Name, string Title, bool Moving, int Frames, Action<HeadlessGame> Start);
+    /// <summary>
+    /// A screen to time: <paramref name="Moving"/> when something on it moves all along. Frames come
+    /// <paramref name="Step"/> seconds apart; with <paramref name="Changes"/>, each is drawn over the last
+    /// as the window draws it, only where it changes, else whole, as the screen's first frame.
+    /// </summary>
+    private sealed record Stretch(string Name, string Title, bool Moving, int Frames, Action<HeadlessGame> Start, double Step = Step, bool Changes = false)
+    {
+        public bool OverLast => Moving || Changes;
+    }
 
     /// <summary>The desktop's drawing of a headless game, in the bench's window.</summary>
     private sealed class Drawing(string assets, bool whole) : IDisposable
@@ -234,7 +243,13 @@ internal static class FrameBench
         private readonly RoundedShapes shapes = new();
         private readonly StillLayer still = new();
         private readonly Letterbox box = new(Width, Height);
+        private readonly PartialPresent present = PartialPresent.ForCurrentContext();
         private SceneDrawer Drawer => field ??= new SceneDrawer(artwork.Fonts, artwork.Pictures, shapes);
+
+        // Draws the frames to compare with, every pixel shaded, so the window's drawer keeps what it drew last.
+        private readonly RoundedShapes shaded = new(clears: false);
+
+        private SceneDrawer Whole => field ??= new SceneDrawer(artwork.Fonts, artwork.Pictures, shaded);
 
         private HeadlessGame Host(Stretch s)
         {
@@ -250,45 +265,54 @@ internal static class FrameBench
             var layer = whole ? null : still;
             for (var i = 0; i < Untimed; i++)
             {
-                Frame(host, layer);
+                Frame(host, layer, s);
             }
             var watch = Cpu();
             for (var i = 0; i < s.Frames; i++)
             {
-                Frame(host, layer);
+                Frame(host, layer, s);
             }
             return (Cpu() - watch).TotalMilliseconds / s.Frames;
         }
 
         /// <summary>Every 10th frame of each stretch drawn both ways: how many pixels differ by more than smoothing does.</summary>
-        public (int Frames, long Differing) Compare(IEnumerable<Stretch> stretches)
+        public (int Frames, int Partial, long Differing) Compare(IEnumerable<Stretch> stretches)
         {
             var frames = 0;
+            var partial = 0;
             var differing = 0L;
             foreach (var s in stretches)
             {
                 using var host = Host(s);
                 for (var i = 0; i < s.Frames; i++)
                 {
-                    if (i % 10 != 0)
+                    if (i % 10 != 0 && !s.Changes)
                     {
-                        Frame(host, still);
+                        Frame(host, still, s);
                         continue;
                     }
-                    host.Frame(Step);
+                    host.Frame(s.Step);
                     Raylib.BeginDrawing();
-                    Draw(host, still);
+                    // Over the last frame as the window draws it: where the last frame is kept, only what moves.
+                    partial += Draw(host, still, present.HoldsLastFrame) is null ? 0 : 1;
                     var layered = Raylib.LoadImageFromScreen();
-                    Draw(host, null);
+                    Draw(host, null, false, Whole);
                     var whole = Raylib.LoadImageFromScreen();
-                    Raylib.EndDrawing();
-                    differing += Differing(layered, whole);
+                    present.End(Width, Height, null, swap: false);
+                    var d = Differing(layered, whole);
+                    differing += d;
+                    if (d > 0 && Environment.GetEnvironmentVariable("FRAMES_DUMP") is { } dump)
+                    {
+                        Raylib.ExportImage(layered, $"{dump}/{s.Name}-{i}-part.png");
+                        Raylib.ExportImage(whole, $"{dump}/{s.Name}-{i}-whole.png");
+                        Console.Error.WriteLine($"{s.Name} {i}: {d} differ, damage {still.Damage}");
+                    }
                     Raylib.UnloadImage(layered);
                     Raylib.UnloadImage(whole);
                     frames++;
                 }
             }
-            return (frames, differing);
+            return (frames, partial, differing);
         }
 
         /// <summary>The resident memory in MB after the first few games and after <paramref name="games"/>, each screen drawn on the way.</summary>
@@ -312,6 +336,7 @@ internal static class FrameBench
         {
             still.Dispose();
             shapes.Dispose();
+            shaded.Dispose();
             artwork.Fonts.Dispose();
             artwork.Pictures.Dispose();
         }
@@ -372,21 +397,23 @@ internal static class FrameBench
             }
         }
 
-        private void Frame(HeadlessGame host, StillLayer? layer)
+        private void Frame(HeadlessGame host, StillLayer? layer, Stretch? s = null)
         {
-            host.Frame(Step);
+            host.Frame(s?.Step ?? Step);
             Raylib.BeginDrawing();
-            Draw(host, layer);
-            Raylib.EndDrawing();
+            var damage = Draw(host, layer, present.HoldsLastFrame && s is { OverLast: true });
+            present.End(Width, Height, damage, swap: false);
         }
 
-        private void Draw(HeadlessGame host, StillLayer? layer)
+        private StillLayer.Area? Draw(HeadlessGame host, StillLayer? layer, bool overLast, SceneDrawer? drawer = null)
         {
+            drawer ??= Drawer;
             artwork.Fonts.BeginFrame(false, host.Runtime.CurrentScreen);
-            Drawer.Draw(host.Runtime, box, null, null, layer);
-            Drawer.DrawFocus(host.Runtime, box);
+            var damage = drawer.Draw(host.Runtime, box, null, null, layer, overLast);
+            drawer.DrawFocus(host.Runtime, box, damage);
             artwork.Fonts.EndFrame();
             shapes.EndFrame();
+            return damage;
         }
 
         private static unsafe long Differing(Raylib_cs.Image a, Raylib_cs.Image b)

@@ -26,7 +26,9 @@ internal static partial class WindowBench
     {
         var runs = Option(args, "--runs", 5);
         var turns = Option(args, "--turns", 3);
-        var kinds = args.Contains("--no-aot") ? new[] { "jit" } : ["jit", "aot"];
+        // Only what the frame loop changes: the CPU at rest and over the turns, with the bare window's at 60 fps.
+        var turnsOnly = args.Contains("--turns-only");
+        var kinds = args.Contains("--no-aot") || turnsOnly ? new[] { "jit" } : ["jit", "aot"];
         var root = RepositoryRoot();
         var artifacts = Path.Combine(root, "artifacts", "bench");
         if (args.Contains("--first-start"))
@@ -62,7 +64,7 @@ internal static partial class WindowBench
             // Once untimed: scripts/play builds when the sources are newer than its last build.
             StartUp(display, play, Fresh(settings));
             Console.Error.WriteLine($"bench: display {display.Name}{(display.IsVirtual ? " (own Xvfb)" : "")}, {runs} runs, {turns} turns");
-            for (var i = 0; i < runs; i++)
+            for (var i = 0; i < (turnsOnly ? 0 : runs); i++)
             {
                 foreach (var kind in kinds)
                 {
@@ -123,7 +125,7 @@ internal static partial class WindowBench
                 Console.Error.WriteLine($"bench: no turn figures: {e.Message}");
                 turnFailed = true;
             }
-            Print(samples, lateness, kinds, runs, turns);
+            Print(samples, lateness, kinds, runs, turns, turnsOnly);
             return turnFailed ? 1 : 0;
         }
         finally
@@ -372,8 +374,16 @@ internal static partial class WindowBench
     [GeneratedRegex(@"^(\d+(?:\.\d+)?(?:E-?\d+)?)>=(\d+)$")]
     private static partial Regex Tick();
 
-    private static void Print(Samples s, List<double> lateness, string[] kinds, int runs, int turns)
+    private static void Print(Samples s, List<double> lateness, string[] kinds, int runs, int turns, bool turnsOnly)
     {
+        var title = $"The window at 1280×720 against a bare Raylib-cs window, medians of {runs} interleaved runs (the turn's rows: {turns} games):";
+        if (turnsOnly)
+        {
+            var loop = new List<string[]>();
+            Loop(s, lateness, loop);
+            PrintTable(title, loop);
+            return;
+        }
         var rows = new List<string[]>();
         foreach (var kind in kinds)
         {
@@ -406,6 +416,27 @@ internal static partial class WindowBench
         var afterTimeUp = s.Median("rss time-up");
         rows.Add(["RSS after a turn's time-up, JIT (bare: on its own after 6 s)", Mb(restingBare), Mb(afterTimeUp), $"{afterTimeUp - restingBare:+0;-0} MB", "≤ +20 MB", Met(afterTimeUp - restingBare <= 20)]);
         rows.AddRange(FirstStartRows(s, ColdKind(kinds)));
+        Loop(s, lateness, rows);
+        if (kinds.Contains("aot"))
+        {
+            var bare = s.Median("start aot bare");
+            var released = s.Median("start aot released");
+            var play = s.Median("start aot play");
+            rows.Add(["start-up, the released Linux binary (tarball) against the NativeAOT bare window", Ms(bare), Ms(released), Ratio(released / bare), "≤ 1.15×", Met(released / bare <= 1.15)]);
+            rows.Add(["start-up, `scripts/play` on a built tree against the NativeAOT bare window", Ms(bare), Ms(play), Ratio(play / bare), "≤ 1.15×", Met(play / bare <= 1.15)]);
+            var small = s.Median("size bare");
+            var tarball = s.Median("size tarball");
+            var zip = s.Median("size zip");
+            rows.Add(["the Linux tarball against the NativeAOT bare window and libraylib, gzipped", Mb(small, "0.00"), Mb(tarball, "0.00"), Ratio(tarball / small), "≤ 3.5 MB", Met(tarball <= 3.5)]);
+            rows.Add(["the Windows zip", "—", Mb(zip, "0.00"), "—", "≤ 10 MB", Met(zip <= 10)]);
+        }
+
+        PrintTable(title, rows);
+    }
+
+    /// <summary>The rows of the frame loop: CPU at rest and over a turn, and when the ticks land.</summary>
+    private static void Loop(Samples s, List<double> lateness, List<string[]> rows)
+    {
         var busy = s.Median("rest jit bare");
         var idle = s.Median("rest jit game");
         rows.Add(["CPU on the idle menu (bare: 60 fps)", Pct(busy), Pct(idle), Ratio(idle / busy), "≤ 0.1×", Met(idle / busy <= 0.1)]);
@@ -421,21 +452,6 @@ internal static partial class WindowBench
         var median = Median(late);
         var max = late.Count > 0 ? late.Max() : double.NaN;
         rows.Add([$"tick lateness (clock − whole second), {late.Count} ticks", "—", $"median {median:0.00} ms, max {max:0.00} ms", "—", "median ≤ 1 ms, max ≤ 2 ms", Met(median <= 1 && max <= 2)]);
-        if (kinds.Contains("aot"))
-        {
-            var bare = s.Median("start aot bare");
-            var released = s.Median("start aot released");
-            var play = s.Median("start aot play");
-            rows.Add(["start-up, the released Linux binary (tarball) against the NativeAOT bare window", Ms(bare), Ms(released), Ratio(released / bare), "≤ 1.15×", Met(released / bare <= 1.15)]);
-            rows.Add(["start-up, `scripts/play` on a built tree against the NativeAOT bare window", Ms(bare), Ms(play), Ratio(play / bare), "≤ 1.15×", Met(play / bare <= 1.15)]);
-            var small = s.Median("size bare");
-            var tarball = s.Median("size tarball");
-            var zip = s.Median("size zip");
-            rows.Add(["the Linux tarball against the NativeAOT bare window and libraylib, gzipped", Mb(small, "0.00"), Mb(tarball, "0.00"), Ratio(tarball / small), "≤ 3.5 MB", Met(tarball <= 3.5)]);
-            rows.Add(["the Windows zip", "—", Mb(zip, "0.00"), "—", "≤ 10 MB", Met(zip <= 10)]);
-        }
-
-        PrintTable($"The window at 1280×720 against a bare Raylib-cs window, medians of {runs} interleaved runs (the turn's rows: {turns} games):", rows);
     }
 
     private static void PrintTable(string title, List<string[]> rows)
