@@ -40,6 +40,8 @@ internal static class FrameBench
         _ = SetEnv("DISPLAY", display.Name, 1);
         _ = UnsetEnv("WAYLAND_DISPLAY");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The allocator as the game sets it, so the drawing's memory is the game's.
+        NativeHeap.KeepLargeBlocksApart();
         Raylib.InitWindow(Width, Height, "Frames");
         Raylib.SetTargetFPS(0);
         try
@@ -409,9 +411,12 @@ internal static class FrameBench
         {
             drawer ??= Drawer;
             artwork.Fonts.BeginFrame(false, host.Runtime.CurrentScreen);
+            artwork.Pictures.BeginFrame(host.Runtime.CurrentScreen);
+            shapes.BeginFrame(host.Runtime.CurrentScreen);
             var damage = drawer.Draw(host.Runtime, box, null, null, layer, overLast);
             drawer.DrawFocus(host.Runtime, box, damage);
             artwork.Fonts.EndFrame();
+            artwork.Pictures.EndFrame();
             shapes.EndFrame();
             return damage;
         }
