@@ -11,10 +11,12 @@ internal static partial class NativeHeap
 {
     private const int MmapThresholdOption = -3;
 
-    // glibc's own starting value; set once, it no longer moves.
-    private const int MmapThreshold = 128 * 1024;
+    // Set once, it no longer moves. Textures the size of the window and the larger atlases are above it;
+    // below it, decoding's short-lived blocks are reused from the heap: at glibc's own 128 KiB each got a
+    // fresh mapping, paid in page faults, and the start was slower.
+    private const int MmapThreshold = 1024 * 1024;
 
-    /// <summary>Gives every block from 128 KiB up a mapping of its own, returned whole when freed; before the window opens.</summary>
+    /// <summary>Gives every block from 1 MiB up a mapping of its own, returned whole when freed; before the window opens.</summary>
     public static void KeepLargeBlocksApart()
     {
         if (!OperatingSystem.IsLinux())
