@@ -323,15 +323,29 @@ internal static class FrameBench
             using var host = new HeadlessGame(GameScreens.All, glyphs: DesktopWindow.Glyphs(assets)).Launch();
             host.Settings.Set(GameSettings.TargetScore.Key, "10");
             var first = 0.0;
+            Dictionary<string, double>? kinds = null;
             for (var game = 1; game <= games; game++)
             {
                 PlayGame(host);
                 if (game == Warm)
                 {
                     first = Resident();
+                    kinds = MemoryMap.Read(Environment.ProcessId, Environment.ProcessPath ?? "");
                 }
             }
-            return (first, Resident());
+            var last = Resident();
+            // Where any growth is, on standard error: the table's row says only how much.
+            if (kinds is not null)
+            {
+                foreach (var (kind, now) in MemoryMap.Read(Environment.ProcessId, Environment.ProcessPath ?? ""))
+                {
+                    if (Math.Abs(now - kinds[kind]) >= 0.5)
+                    {
+                        Console.Error.WriteLine($"bench: after game {Warm} → {games}: {kind} {kinds[kind]:0.0} → {now:0.0} MB");
+                    }
+                }
+            }
+            return (first, last);
         }
 
         public void Dispose()
