@@ -7,6 +7,12 @@ if (args.Length > 0 && args[0] == "window")
     return WindowBench.Run(args[1..]);
 }
 
+// "rss" reads the window's resident memory against a bare window's, broken down by what holds it.
+if (args.Length > 0 && args[0] == "rss")
+{
+    return RssBench.Run(args[1..]);
+}
+
 // "phones" runs the window with phones on against phones off, and against a build from before phones.
 if (args.Length > 0 && args[0] == "phones")
 {

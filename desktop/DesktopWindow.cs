@@ -205,6 +205,8 @@ internal sealed class DesktopWindow : IDisposable
             drawnAt = now;
             Raylib.BeginDrawing();
             fonts.BeginFrame(resizing, runtime.CurrentScreen);
+            pictures.BeginFrame(runtime.CurrentScreen);
+            shapes.BeginFrame(runtime.CurrentScreen);
             if (resizing)
             {
                 still.Release();

@@ -113,13 +113,19 @@ internal sealed unsafe class FontCache : IDisposable
     {
         if (!resizing && (trimDue || sizes.Count > MostSizes))
         {
+            var unloaded = false;
             foreach (var (size, entry) in sizes.ToArray())
             {
                 if (entry.UsedInFrame != frame)
                 {
                     Raylib.UnloadFont(entry.Font);
                     sizes.Remove(size);
+                    unloaded = true;
                 }
+            }
+            if (unloaded)
+            {
+                NativeHeap.GiveBackFreePages();
             }
             trimDue = false;
         }

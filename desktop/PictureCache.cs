@@ -21,6 +21,8 @@ internal sealed unsafe class PictureCache(string folder, ILog log) : IDisposable
     // Decoded, with their mipmaps; none for a file that could not be read.
     private readonly Dictionary<string, Image?> decoded = [];
     private long frame;
+    private int screen = -1;
+    private bool trimDue;
 
     /// <summary>The picture at <paramref name="width"/>×<paramref name="height"/> pixels; none when its file cannot be read.</summary>
     public PictureTexture? Get(Picture picture, int width, int height)
@@ -48,21 +50,45 @@ internal sealed unsafe class PictureCache(string folder, ILog log) : IDisposable
         }
     }
 
+    /// <summary>Marks the frame as <paramref name="shownScreen"/>'s: on another screen's first frame, the pictures it does not draw go.</summary>
+    public void BeginFrame(int shownScreen)
+    {
+        trimDue |= shownScreen != screen && screen != -1;
+        screen = shownScreen;
+    }
+
     public void EndFrame()
     {
-        if (sized.Count > MostSizes)
+        if (trimDue || sized.Count > MostSizes)
         {
+            var drawn = new HashSet<string>();
             foreach (var (key, entry) in sized.ToArray())
             {
-                if (entry.UsedInFrame != frame)
+                if (entry.UsedInFrame == frame)
                 {
-                    if (entry.Texture is { } texture)
-                    {
-                        Raylib.UnloadTexture(texture);
-                    }
-                    sized.Remove(key);
+                    drawn.Add(key.Name);
+                    continue;
                 }
+                if (entry.Texture is { } texture)
+                {
+                    Raylib.UnloadTexture(texture);
+                }
+                sized.Remove(key);
             }
+            if (trimDue)
+            {
+                // Read again from the file if a later screen draws it; a missing file stays known as missing.
+                foreach (var (name, image) in decoded.ToArray())
+                {
+                    if (image is { } pixels && !drawn.Contains(name))
+                    {
+                        Raylib.UnloadImage(pixels);
+                        decoded.Remove(name);
+                    }
+                }
+                NativeHeap.GiveBackFreePages();
+            }
+            trimDue = false;
         }
         frame++;
     }

@@ -6,6 +6,8 @@ using Quibbix.Screens;
 const string NoDisplay = "Quibbix needs a graphical display: set DISPLAY or run it on a desktop.";
 
 WindowsConsole.AttachToParent();
+// Before anything decodes a picture or a font: textures freed later must not leave holes in the heap.
+NativeHeap.KeepLargeBlocksApart();
 var launch = LaunchOptions.Parse(args);
 if (launch.Options is not { } options)
 {

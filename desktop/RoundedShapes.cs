@@ -16,6 +16,8 @@ internal sealed class RoundedShapes(bool clears = true) : IDisposable
     private readonly Dictionary<(int Radius, int Ring), Entry> shapes = [];
     private Texture2D? white;
     private long frame;
+    private int screen = -1;
+    private bool trimDue;
 
     /// <summary>
     /// The scissor the shapes are drawn under, in window pixels, with nothing turning or scaling them: an
@@ -42,18 +44,32 @@ internal sealed class RoundedShapes(bool clears = true) : IDisposable
     public void Outline(Rectangle rect, float radius, float thickness, Color color) =>
         Draw(rect, radius, Math.Max(1, (int)MathF.Round(thickness)), color);
 
+    /// <summary>Marks the frame as <paramref name="shownScreen"/>'s: on another screen's first frame, the shapes it does not draw go.</summary>
+    public void BeginFrame(int shownScreen)
+    {
+        trimDue |= shownScreen != screen && screen != -1;
+        screen = shownScreen;
+    }
+
     public void EndFrame()
     {
-        if (shapes.Count > MostShapes)
+        if (trimDue || shapes.Count > MostShapes)
         {
+            var unloaded = false;
             foreach (var (key, entry) in shapes.ToArray())
             {
                 if (entry.UsedInFrame != frame)
                 {
                     Raylib.UnloadTexture(entry.Texture);
                     shapes.Remove(key);
+                    unloaded = true;
                 }
             }
+            if (unloaded)
+            {
+                NativeHeap.GiveBackFreePages();
+            }
+            trimDue = false;
         }
         frame++;
     }

@@ -456,8 +456,25 @@ internal sealed class SceneDrawer(FontCache fonts, PictureCache pictures, Rounde
         for (var i = 0; i < pairs; i++)
         {
             var a = from + (step * (start + (2 * i * dash)));
-            Raylib.DrawLineEx(a, a + (step * dash), thickness, color);
+            DrawLine(a, a + (step * dash), thickness, color);
         }
+    }
+
+    /// <summary>
+    /// The band Raylib's DrawLineEx covers, drawn as a turned rectangle: Raylib draws its lines as triangles,
+    /// a second drawing pipeline for software GL to compile on a first start, and rectangles as the quads
+    /// everything else is.
+    /// </summary>
+    private static void DrawLine(Vector2 from, Vector2 to, float thickness, Color color)
+    {
+        var along = to - from;
+        var length = along.Length();
+        if (length <= 0 || thickness <= 0)
+        {
+            return;
+        }
+        var degrees = MathF.Atan2(along.Y, along.X) * 180 / MathF.PI;
+        Raylib.DrawRectanglePro(new Rectangle(from.X, from.Y, length, thickness), new Vector2(0, thickness / 2), degrees, color);
     }
 
     private static float Radius(Rectangle rect, float roundness) => roundness * MathF.Min(rect.Width, rect.Height) / 2;
@@ -483,8 +500,8 @@ internal sealed class SceneDrawer(FontCache fonts, PictureCache pictures, Rounde
         var b = centre + (new Vector2(-0.12f, 0.4f) * radius);
         var c = centre + (new Vector2(0.52f, -0.38f) * radius);
         var tick = ToColor(look.Tint);
-        Raylib.DrawLineEx(a, b, thick, tick);
-        Raylib.DrawLineEx(b, c, thick, tick);
+        DrawLine(a, b, thick, tick);
+        DrawLine(b, c, thick, tick);
         shapes.Fill(Disc(b, thick / 2), thick / 2, tick);
     }
 

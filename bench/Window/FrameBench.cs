@@ -40,6 +40,8 @@ internal static class FrameBench
         _ = SetEnv("DISPLAY", display.Name, 1);
         _ = UnsetEnv("WAYLAND_DISPLAY");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The allocator as the game sets it, so the drawing's memory is the game's.
+        NativeHeap.KeepLargeBlocksApart();
         Raylib.InitWindow(Width, Height, "Frames");
         Raylib.SetTargetFPS(0);
         try
@@ -321,15 +323,29 @@ internal static class FrameBench
             using var host = new HeadlessGame(GameScreens.All, glyphs: DesktopWindow.Glyphs(assets)).Launch();
             host.Settings.Set(GameSettings.TargetScore.Key, "10");
             var first = 0.0;
+            Dictionary<string, double>? kinds = null;
             for (var game = 1; game <= games; game++)
             {
                 PlayGame(host);
                 if (game == Warm)
                 {
                     first = Resident();
+                    kinds = MemoryMap.Read(Environment.ProcessId, Environment.ProcessPath ?? "");
                 }
             }
-            return (first, Resident());
+            var last = Resident();
+            // Where any growth is, on standard error: the table's row says only how much.
+            if (kinds is not null)
+            {
+                foreach (var (kind, now) in MemoryMap.Read(Environment.ProcessId, Environment.ProcessPath ?? ""))
+                {
+                    if (Math.Abs(now - kinds[kind]) >= 0.5)
+                    {
+                        Console.Error.WriteLine($"bench: after game {Warm} → {games}: {kind} {kinds[kind]:0.0} → {now:0.0} MB");
+                    }
+                }
+            }
+            return (first, last);
         }
 
         public void Dispose()
@@ -409,9 +425,12 @@ internal static class FrameBench
         {
             drawer ??= Drawer;
             artwork.Fonts.BeginFrame(false, host.Runtime.CurrentScreen);
+            artwork.Pictures.BeginFrame(host.Runtime.CurrentScreen);
+            shapes.BeginFrame(host.Runtime.CurrentScreen);
             var damage = drawer.Draw(host.Runtime, box, null, null, layer, overLast);
             drawer.DrawFocus(host.Runtime, box, damage);
             artwork.Fonts.EndFrame();
+            artwork.Pictures.EndFrame();
             shapes.EndFrame();
             return damage;
         }

@@ -315,7 +315,7 @@ internal static partial class WindowBench
     }
 
     /// <summary>Waits from line <paramref name="from"/> on for the turn's words; the index of that line.</summary>
-    private static int TurnStarted(WatchedProcess game, int from)
+    internal static int TurnStarted(WatchedProcess game, int from)
     {
         if (!game.WaitFor(l => l.StartsWith("items ", StringComparison.Ordinal), Patience))
         {
@@ -335,7 +335,7 @@ internal static partial class WindowBench
     }
 
     /// <summary>Waits for the clock of the turn whose words came at line <paramref name="started"/> to run out.</summary>
-    private static void TurnEnded(WatchedProcess game, int started)
+    internal static void TurnEnded(WatchedProcess game, int started)
     {
         var deadline = DateTime.UtcNow + Patience;
         while (!game.Lines.Skip(started).Any(l => l == "0"))
@@ -348,9 +348,12 @@ internal static partial class WindowBench
         }
     }
 
-    private const string DesktopTitle = "Quibbix";
+    internal const string DesktopTitle = "Quibbix";
 
-    internal static WatchedProcess Launch(string program, XDisplay display, string settings, string? shaderCache, params string[] arguments)
+    internal static WatchedProcess Launch(string program, XDisplay display, string settings, string? shaderCache, params string[] arguments) =>
+        WatchedProcess.Start(StartInfo(program, display, settings, shaderCache, arguments));
+
+    internal static ProcessStartInfo StartInfo(string program, XDisplay display, string settings, string? shaderCache, params string[] arguments)
     {
         var info = new ProcessStartInfo(program) { WorkingDirectory = Path.GetDirectoryName(program)! };
         if (shaderCache is not null)
@@ -368,7 +371,7 @@ internal static partial class WindowBench
         {
             info.ArgumentList.Add(argument);
         }
-        return WatchedProcess.Start(info);
+        return info;
     }
 
     [GeneratedRegex(@"^(\d+(?:\.\d+)?(?:E-?\d+)?)>=(\d+)$")]
@@ -506,7 +509,7 @@ internal static partial class WindowBench
     }
 
     // Turned by one place every round: each program takes each place in turn.
-    private static IEnumerable<(string Who, string Program)> Ordered(int round, (string, string)[] programs) =>
+    internal static IEnumerable<(string Who, string Program)> Ordered(int round, (string, string)[] programs) =>
         programs.Skip(round % programs.Length).Concat(programs.Take(round % programs.Length));
 
     /// <summary>The game from the release tarball in dist/, unpacked under the bench's folder; scripts/release runs when there is none.</summary>
@@ -546,9 +549,9 @@ internal static partial class WindowBench
         }
     }
 
-    private static string Fresh(DirectoryInfo settings) => settings.CreateSubdirectory(Guid.NewGuid().ToString("N")).FullName;
+    internal static string Fresh(DirectoryInfo settings) => settings.CreateSubdirectory(Guid.NewGuid().ToString("N")).FullName;
 
-    private static int Option(string[] args, string name, int fallback)
+    internal static int Option(string[] args, string name, int fallback)
     {
         var at = Array.IndexOf(args, name);
         return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], Invariant, out var value) ? value : fallback;
